@@ -1,0 +1,34 @@
+namespace TrapDummy.Engine;
+
+/// <summary>Where the game keeps its files: <c>--data-dir</c> when given, else the user's data folder under "TrapDummy".</summary>
+public static class DataPaths
+{
+    private static string? root;
+
+    static DataPaths() => StaticState.Register(() => root = null);
+
+    public static string Root
+    {
+        get => root ??= DefaultRoot();
+        set => root = Path.GetFullPath(value);
+    }
+
+    public static string DefaultRoot()
+    {
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Path.GetTempPath(), "TrapDummy-" + Environment.UserName);
+        return Path.Combine(baseDir, "TrapDummy");
+    }
+
+    /// <summary>A file inside the data folder. The name must be a plain file name or relative path that stays inside it.</summary>
+    public static string File(string relative)
+    {
+        if (string.IsNullOrWhiteSpace(relative) || relative.Contains('\0') || Path.IsPathRooted(relative))
+            throw new ArgumentException($"\"{relative}\" is not a relative file name inside the data folder");
+        var full = Path.GetFullPath(Path.Join(Root, relative));
+        var rootFull = Path.GetFullPath(Root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(rootFull, StringComparison.Ordinal))
+            throw new ArgumentException($"\"{relative}\" leads outside the data folder");
+        return full;
+    }
+}
