@@ -94,19 +94,9 @@ public static class SpriteLibrary
 
     private static Sprite Placeholder(string name)
     {
-        const int n = 32;
-        var px = new byte[n * n * 4];
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                bool on = ((x / 8) + (y / 8)) % 2 == 0;
-                int i = (y * n + x) * 4;
-                px[i] = on ? (byte)255 : (byte)0;
-                px[i + 1] = 0;
-                px[i + 2] = on ? (byte)255 : (byte)0;
-                px[i + 3] = 255;
-            }
-        return new Sprite(name, n, n, px, 25f);
+        var t = Texture2D.Generate(TexturePattern.Checker, 32, 32, new Color(1, 0, 1, 1), Color.Black, cells: 4f);
+        t.filter = TextureFilter.Point;
+        return new Sprite(name, t, 25f);
     }
 
     // ---- drawings --------------------------------------------------------------------------------

@@ -67,11 +67,16 @@ public sealed class SpritePainter
         return Math.Clamp(0.5f - d, 0f, 1f);
     }
 
+    private static byte B(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+
     public Sprite ToSprite(string name, float pixelsPerUnit = 100f)
     {
-        var bytes = new byte[px.Length];
-        for (int i = 0; i < px.Length; i++) bytes[i] = (byte)MathF.Round(Math.Clamp(px[i], 0f, 1f) * 255f);
-        return new Sprite(name, Width, Height, bytes, pixelsPerUnit);
+        var pixels = new Color32[Width * Height];
+        for (int i = 0; i < pixels.Length; i++)
+            pixels[i] = new Color32(B(px[i * 4]), B(px[i * 4 + 1]), B(px[i * 4 + 2]), B(px[i * 4 + 3]));
+        var texture = new Texture2D(Width, Height) { name = name };
+        texture.SetPixels(pixels);
+        return new Sprite(name, texture, pixelsPerUnit);
     }
 }
 

@@ -71,7 +71,7 @@ public sealed class WidgetTests
     {
         using var host = new HeadlessHost();
         var img = new GameObject("Icon").AddComponent<Image>();
-        img.sprite = new Sprite("wide", 200, 100, pixelsPerUnit: 200f);
+        img.sprite = new Sprite("wide", new Texture2D(200, 100), 200f);
         img.SetNativeSize();
         Assert.Equal(new Vector2(100, 50), img.RectTransform.sizeDelta);
         img.RectTransform.sizeDelta = new Vector2(100, 100);
@@ -89,13 +89,14 @@ public sealed class WidgetTests
             var s = SpriteLibrary.Get(name);
             Assert.Same(s, SpriteLibrary.Get(name));
             int opaque = 0, clear = 0;
-            for (int i = 3; i < s.Pixels.Length; i += 4)
+            var px = ((Texture2D)s.Texture).Pixels;
+            foreach (var p in px)
             {
-                if (s.Pixels[i] > 200) opaque++;
-                if (s.Pixels[i] == 0) clear++;
+                if (p.a > 200) opaque++;
+                if (p.a == 0) clear++;
             }
             Assert.True(opaque > s.Width * s.Height / 20, $"{name}: only {opaque} opaque pixels");
-            var key = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(s.Pixels));
+            var key = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(px)));
             if (name is not ("panel" or "rounded_rect" or "hand" or "pointer" or "lock" or "padlock"))
                 Assert.False(seen.ContainsKey(key) && seen[key] != name, $"{name} looks the same as {(seen.TryGetValue(key, out var o) ? o : "")}");
             seen.TryAdd(key, name);
@@ -114,6 +115,7 @@ public sealed class WidgetTests
         Assert.Same(a, b);
         Assert.Single(Log.Lines, l => l.Contains("no sprite named \"no_such_icon\""));
         Assert.Equal(Color.Magenta, a.GetPixel(0, 0));
+        Assert.Equal(Color.Black, a.GetPixel(8, 0));
         Assert.False(SpriteLibrary.Has("no_such_icon"));
     }
 
@@ -143,7 +145,7 @@ public sealed class WidgetTests
     [InlineData("ff000080", 255, 0, 0, 128)]
     public void Color_FromHex_ReadsBytes(string hex, byte r, byte g, byte b, byte a)
     {
-        Assert.Equal((r, g, b, a), Color.FromHex(hex).ToBytes());
+        Assert.Equal(new Color32(r, g, b, a), (Color32)Color.FromHex(hex));
     }
 
     [Theory]
