@@ -68,7 +68,7 @@ public sealed class Canvas : Component
         get
         {
             for (var t = Transform.Parent; t is not null; t = t.Parent)
-                foreach (var c in t.GameObject.Components)
+                foreach (var c in UiScene.ComponentsOf(t.GameObject))
                     if (c is Canvas cv && cv.Enabled) return cv;
             return null;
         }

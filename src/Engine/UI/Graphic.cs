@@ -22,7 +22,7 @@ public abstract class Graphic : Component
         get
         {
             for (var t = Transform; t is not null; t = t.Parent)
-                foreach (var c in t.GameObject.Components)
+                foreach (var c in UiScene.ComponentsOf(t.GameObject))
                     if (c is Canvas cv && cv.Enabled) return cv;
             return null;
         }
@@ -40,8 +40,14 @@ public abstract class Graphic : Component
     }
 
     /// <summary>Whether a screen point (pixels, origin bottom-left) falls on this graphic's rectangle.</summary>
-    public virtual bool ContainsScreenPoint(Vector2 screen) =>
+    public bool ContainsScreenPoint(Vector2 screen) =>
         RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screen, null);
+
+    internal bool ContainsScreenPointAfterLayout(Vector2 screen)
+    {
+        var rt = RectTransform;
+        return RectTransformUtility.LocalPointUnsynced(rt, screen, out var local) && rt.rect.Contains(local);
+    }
 }
 
 public enum ImageType { Simple, Sliced, Filled }

@@ -35,7 +35,7 @@ public sealed class RectTransform : Component
 
     internal static RectTransform? Find(GameObject go)
     {
-        foreach (var c in go.Components)
+        foreach (var c in UiScene.ComponentsOf(go))
             if (c is RectTransform r && !r.IsDestroyed) return r;
         return null;
     }
@@ -47,7 +47,7 @@ public sealed class RectTransform : Component
     {
         get
         {
-            foreach (var c in GameObject.Components)
+            foreach (var c in UiScene.ComponentsOf(GameObject))
                 if (c is Canvas cv && cv.isRootCanvas) return cv;
             return null;
         }
