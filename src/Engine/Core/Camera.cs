@@ -26,6 +26,8 @@ public sealed class Camera : Component
     public System.Numerics.Vector4 backgroundColor = new(0.55f, 0.75f, 0.95f, 1f);
     /// <summary>Render order: higher draws later.</summary>
     public float depth;
+    /// <summary>When set, the camera draws into this texture instead of the screen.</summary>
+    public RenderTexture? targetTexture;
 
     private static readonly List<Camera> all = new();
 
