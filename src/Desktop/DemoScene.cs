@@ -1,5 +1,6 @@
 using System.Numerics;
 using TrapDummy.Engine;
+using TrapDummy.Engine.UI;
 
 namespace TrapDummy.Desktop;
 
@@ -39,6 +40,30 @@ public static class DemoScene
         Solid("Drum", PrimitiveShape.Cylinder, new Vector3(-3.8f, 0.6f, 2.5f), new Vector3(1f, 1.2f, 1f), new Color(0.6f, 0.6f, 0.65f));
         Dummy(new Vector3(0, 0, 1));
         Beam();
+        Hud();
+    }
+
+    /// <summary>Where the title panel sits on a 1920×1080 canvas: centred, <see cref="TitleTop"/> below the top edge.</summary>
+    public static readonly Vector2 TitleSize = new(900, 120);
+    public const float TitleTop = 30;
+    public const string Title = "TrapDummy";
+    public static readonly Color TitlePanel = new(0.08f, 0.09f, 0.14f, 0.85f);
+
+    private static void Hud()
+    {
+        var canvas = UiBuilder.Canvas("HUD");
+        var panel = UiBuilder.Panel(canvas, "Title", TitlePanel, TitleSize, new Vector2(0, -TitleTop), cornerRadius: 24).Anchor(0.5f, 1f);
+        UiBuilder.Label(panel, "Text", Title, 80, Color.White, TitleSize).bold = true;
+        int dropped = 0;
+        var pop = new SoundClip { name = "pop", waveform = Waveform.Triangle, frequency = 660, endFrequency = 220, duration = 0.18f, noise = 0.1f };
+        UiBuilder.Button(canvas, "Drop", "Drop a ball", new Vector2(380, 110), new Vector2(-40, 40), () =>
+        {
+            dropped++;
+            var ball = Solid($"Dropped {dropped}", PrimitiveShape.Sphere, new Vector3(Rng.Range(-3f, 3f), 0.4f, Rng.Range(-1f, 3f)),
+                new Vector3(0.8f), Color.Lerp(new Color(1f, 0.4f, 0.3f), new Color(0.3f, 0.9f, 0.5f), Rng.Value));
+            Log.Line($"Demo: dropped ball {dropped} at {ball.Transform.Position}");
+            Audio.Play(pop, 0.8f, Rng.Range(0.9f, 1.1f));
+        }, color: new Color(0.15f, 0.55f, 0.95f)).Anchor(1f, 0f);
     }
 
     public static GameObject Solid(string name, PrimitiveShape shape, Vector3 position, Vector3 size, Color color, Transform? parent = null)

@@ -3,14 +3,12 @@ using TrapDummy.Engine;
 
 namespace TrapDummy.Desktop;
 
-/// <summary>What is drawn over the world, in order.</summary>
+/// <summary>What is drawn over the world, in order: the UI canvases, then the debug panel.</summary>
 public static class Overlays
 {
-    public static List<IOverlay> Create(Runtime runtime, SceneRenderer scene, TextureCache textures, LaunchOptions o) => new();
-}
-
-/// <summary>Things the bench scene adds beyond meshes (effects and a full canvas).</summary>
-public static class BenchExtras
-{
-    public static void Add(Scene scene) { }
+    public static List<IOverlay> Create(Runtime runtime, SceneRenderer scene, TextureCache textures, out DebugPanelOverlay panel)
+    {
+        panel = new DebugPanelOverlay(() => runtime.Time.UnscaledDeltaTime);
+        return new List<IOverlay> { new UiRenderer(scene, textures, new Fonts()), panel };
+    }
 }

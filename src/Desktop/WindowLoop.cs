@@ -40,16 +40,17 @@ public static class WindowLoop
         runtime.Service<KeyboardState>().Device = keyboard;
         var audio = new RaylibAudio();
         Audio.Device = audio;
+        Log.Line(audio.IsAvailable ? "audio: output ready" : "audio: no output device; sounds are silent");
 
         var textures = new TextureCache();
         var scene = new SceneRenderer(textures);
-        var overlays = Overlays.Create(runtime, scene, textures, o);
+        var overlays = Overlays.Create(runtime, scene, textures, out var panel);
         int exit = 0;
         try
         {
             if (!runtime.LoadSceneNow(first)) return DesktopApp.SceneFailed(first);
             var bench = o.Bench ? new FrameBench(scene, sinceStart) : null;
-            exit = Loop(runtime, o, keyboard, pointer, scene, overlays, bench, clock);
+            exit = Loop(runtime, o, keyboard, pointer, panel, scene, overlays, bench, clock);
         }
         finally
         {
@@ -64,7 +65,7 @@ public static class WindowLoop
         return exit;
     }
 
-    private static int Loop(Runtime runtime, LaunchOptions o, RaylibKeyboard keyboard, RaylibPointer pointer, SceneRenderer scene,
+    private static int Loop(Runtime runtime, LaunchOptions o, RaylibKeyboard keyboard, RaylibPointer pointer, DebugPanelOverlay panel, SceneRenderer scene,
         List<IOverlay> overlays, FrameBench? bench, Stopwatch clock)
     {
         bool focused = true;
@@ -80,7 +81,11 @@ public static class WindowLoop
             bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
             bool altEnter = alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter));
             if (IsKeyPressed(KeyboardKey.F11) || altEnter) ToggleBorderlessWindowed();
+            if (IsKeyPressed(KeyboardKey.F1)) Engine.Services.DebugPanel.IsOpen = !Engine.Services.DebugPanel.IsOpen;
             keyboard.BeginFrame(altEnter);
+            // the panel's answer is from the last frame: events arrive one frame late anyway
+            pointer.Blocked = panel.WantsMouse;
+            keyboard.Blocked = panel.WantsKeyboard;
             ClampWindowSize();
 
             bool nowFocused = IsWindowFocused() && !IsWindowMinimized();
