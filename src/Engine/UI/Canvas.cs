@@ -68,7 +68,7 @@ public sealed class Canvas : Component
         get
         {
             for (var t = Transform.Parent; t is not null; t = t.Parent)
-                foreach (var c in t.GameObject.Components)
+                foreach (var c in UiScene.ComponentsOf(t.GameObject))
                     if (c is Canvas cv && cv.Enabled) return cv;
             return null;
         }
@@ -109,6 +109,17 @@ public sealed class Canvas : Component
             float s = scaleFactor;
             return new Vector2(Screen.Width / s, Screen.Height / s);
         }
+    }
+
+    /// <summary>
+    /// The world point under a screen point on this canvas's plane: <see cref="planeDistance"/> in front of
+    /// <see cref="worldCamera"/> (or the main camera). Where a UI element "is" for 3D code, e.g. to spawn an
+    /// object under an icon. Zero when there is no camera.
+    /// </summary>
+    public Vector3 ScreenToPlanePoint(Vector2 screen)
+    {
+        var cam = worldCamera != null ? worldCamera : Camera.Main;
+        return cam is null ? Vector3.Zero : cam.ScreenToWorldPoint(new Vector3(screen, planeDistance));
     }
 
     public Vector2 ScreenToCanvasVector(Vector2 screenDelta) => screenDelta / scaleFactor;

@@ -27,7 +27,7 @@ public abstract class LayoutGroup : Component
             var go = t.GameObject;
             if (!go.ActiveSelf) continue;
             bool ignore = false;
-            foreach (var c in go.Components)
+            foreach (var c in UiScene.ComponentsOf(go))
                 if (c is LayoutElement { ignoreLayout: true } le && le.Enabled) ignore = true;
             if (ignore) continue;
             if (RectTransform.Find(go) is { } rt) into.Add(rt);

@@ -129,7 +129,7 @@ public sealed class UiEventSystem : IRuntimeService, IDisposable
     public static GameObject? HandlerObject<T>(GameObject from) where T : class
     {
         for (var t = from.Transform; t is not null; t = t.Parent)
-            foreach (var c in t.GameObject.Components)
+            foreach (var c in UiScene.ComponentsOf(t.GameObject))
                 if (c is T && c.IsActiveAndEnabled) return t.GameObject;
         return null;
     }

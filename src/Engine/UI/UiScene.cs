@@ -25,20 +25,30 @@ public static class UiScene
 {
     [ThreadStatic] private static List<Canvas>? groupsScratch;
 
+    /// <summary>The object's component list itself (enumerating it allocates nothing).</summary>
+    internal static List<Component> ComponentsOf(GameObject go) => go.components;
+
     /// <summary>The state of the groups on <paramref name="t"/> and above.</summary>
     public static GroupState GroupState(Transform t)
     {
-        // Collect from the object up to the first group that ignores its parents, then fold from the outside in.
-        var chain = new List<CanvasGroup>(2);
+        // Alpha multiplies and the two switches AND together, so the order of folding does not matter;
+        // only where to stop does (after a group that ignores its parents).
+        float alpha = 1f;
+        bool interactable = true, blocks = true;
         for (var x = t; x is not null; x = x.Parent)
         {
-            foreach (var c in x.GameObject.Components)
-                if (c is CanvasGroup g && g.Enabled) chain.Add(g);
-            if (chain.Count > 0 && chain[^1].ignoreParentGroups) break;
+            bool stop = false;
+            foreach (var c in UiScene.ComponentsOf(x.GameObject))
+                if (c is CanvasGroup g && g.Enabled)
+                {
+                    alpha *= g.alpha;
+                    interactable &= g.interactable;
+                    blocks &= g.blocksRaycasts;
+                    stop |= g.ignoreParentGroups;
+                }
+            if (stop) break;
         }
-        var state = UI.GroupState.None;
-        for (int i = chain.Count - 1; i >= 0; i--) state = state.With(chain[i]);
-        return state;
+        return new GroupState(alpha, interactable, blocks);
     }
 
     private static List<Canvas> SortedGroups()
@@ -68,7 +78,7 @@ public static class UiScene
         if (rt is not null)
         {
             rt.SyncSelf();
-            foreach (var c in go.Components)
+            foreach (var c in UiScene.ComponentsOf(go))
                 if (c is LayoutGroup lg && lg.Enabled) { lg.Apply(); break; }
         }
         var children = go.Transform.Children;
@@ -94,12 +104,12 @@ public static class UiScene
     private static void Walk(GameObject go, Canvas canvas, int order, GroupState state, List<UiDrawItem> into, bool isGroupRoot)
     {
         if (!go.ActiveInHierarchy) return;
-        foreach (var c in go.Components)
+        foreach (var c in UiScene.ComponentsOf(go))
         {
             if (c is Canvas cv && !isGroupRoot && (!cv.Enabled || cv.overrideSorting)) return; // hidden, or drawn in its own place
             if (c is CanvasGroup g && g.Enabled) state = state.With(g);
         }
-        foreach (var c in go.Components)
+        foreach (var c in UiScene.ComponentsOf(go))
             if (c is Graphic gr && gr.IsActiveAndEnabled)
             {
                 var col = gr.color * gr.stateTint;
@@ -125,7 +135,7 @@ public static class UiScene
         {
             var it = items[i];
             if (!it.BlocksRaycasts || !it.Graphic.raycastTarget) continue;
-            if (it.Graphic.ContainsScreenPoint(screen)) return it.Graphic;
+            if (it.Graphic.ContainsScreenPointAfterLayout(screen)) return it.Graphic;
         }
         return null;
     }
