@@ -1,0 +1,78 @@
+using System.Numerics;
+using TrapDummy.Engine.UI;
+
+namespace TrapDummy.Engine.Tests.UI;
+
+public sealed class HitTestTests
+{
+    /// <summary>Two canvases with overlapping full-size panels "A" (canvas 1) and "B" (canvas 2), and "C" on top of "A" in canvas 1.</summary>
+    [Theory]
+    // sorting orders of the two canvases, what is changed, the expected topmost name
+    [InlineData(0, 1, "", "B")]
+    [InlineData(5, 1, "", "C")]                    // canvas 1 above: its last child wins
+    [InlineData(5, 1, "C.raycastTarget", "A")]     // C lets presses through to A
+    [InlineData(5, 1, "C.inactive", "A")]
+    [InlineData(0, 1, "B.groupNoBlock", "C")]      // B's group does not block presses
+    [InlineData(0, 1, "canvas2.disabled", "C")]
+    [InlineData(0, 1, "B.text", "B")]              // a label over B does not take presses by default
+    [InlineData(0, 1, "B.alpha0", "B")]            // an invisible image still takes presses
+    public void Raycast_FindsTheTopmostTarget_BySortingOrderThenHierarchy(int order1, int order2, string change, string expected)
+    {
+        using var host = new HeadlessHost();
+        var c1 = UiBuilder.Canvas("One", order1);
+        var c2 = UiBuilder.Canvas("Two", order2);
+        var a = UiBuilder.Panel(c1, "A", Color.Red);
+        var c = UiBuilder.Panel(c1, "C", Color.Green, new Vector2(300, 300));
+        var b = UiBuilder.Panel(c2, "B", Color.Blue, new Vector2(600, 600));
+        _ = a;
+        switch (change)
+        {
+            case "C.raycastTarget": c.raycastTarget = false; break;
+            case "C.inactive": c.GameObject.SetActive(false); break;
+            case "B.groupNoBlock": b.GameObject.AddComponent<CanvasGroup>().blocksRaycasts = false; break;
+            case "canvas2.disabled": c2.Enabled = false; break;
+            case "B.text": UiBuilder.Label(b, "Caption", "hello", size: new Vector2(600, 600)); break;
+            case "B.alpha0": b.color = Color.Clear; break;
+        }
+        var hit = UiScene.Raycast(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+        Assert.Equal(expected, hit?.Name);
+    }
+
+    [Fact]
+    public void DrawList_IsBackToFront_WithGroupAlphaApplied()
+    {
+        using var host = new HeadlessHost();
+        var top = UiBuilder.Canvas("Top", 10);
+        var bottom = UiBuilder.Canvas("Bottom", -1);
+        var faded = UiBuilder.Panel(top, "Faded", new Color(1, 1, 1, 0.8f));
+        faded.GameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        var child = UiBuilder.Panel(faded, "Child", Color.White);
+        UiBuilder.Panel(bottom, "Back", Color.White);
+        var items = new List<UiDrawItem>();
+        UiScene.Collect(items);
+        Assert.Equal(new[] { "Back", "Faded", "Child" }, items.Select(i => i.Graphic.Name));
+        Assert.Equal(0.4f, items[1].Color.a, 4);
+        Assert.Equal(0.5f, items[2].Color.a, 4);
+        Assert.Equal(0.5f, child.DrawColor.a, 4);
+    }
+
+    [Fact]
+    public void GroupThatIsNotInteractable_DisablesButtonsUnderIt()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UiBuilder.Canvas();
+        var clicks = 0;
+        var button = UiBuilder.Button(canvas, "Buy", "BUY", onClick: () => clicks++);
+        var group = canvas.GameObject.AddComponent<CanvasGroup>();
+        group.interactable = false;
+        host.RunFrame();
+        host.Pointer.Press(Screen.Width / 2f, Screen.Height / 2f); host.RunFrame();
+        host.Pointer.Release(); host.RunFrame();
+        Assert.Equal(0, clicks);
+        Assert.Equal(SelectionState.Disabled, button.CurrentState);
+        group.interactable = true;
+        host.Pointer.Press(Screen.Width / 2f, Screen.Height / 2f); host.RunFrame();
+        host.Pointer.Release(); host.RunFrame();
+        Assert.Equal(1, clicks);
+    }
+}
