@@ -1,4 +1,5 @@
 using TrapDummy.Engine;
+using TrapDummy.Engine.UI;
 using TrapDummy.Game.Persistence;
 
 namespace TrapDummy.Game.Flow;
@@ -10,7 +11,25 @@ namespace TrapDummy.Game.Flow;
 /// </summary>
 public sealed class PlaceholderScene : Component
 {
-    /// <summary>A level wins as it would when played: the loader reports it and advances the counter.</summary>
+    private static readonly string[] Screens =
+        [LevelLoader.FloatingShopScene, LevelLoader.ChestKeyScreenScene, LevelLoader.TrapScreenScene, LevelLoader.LockerShopScene];
+
+    /// <summary>Shows which scene this is and what the stores say about the level being played.</summary>
+    public Text? title;
+
+    protected override void Start()
+    {
+        if (title == null) return;
+        string scene = SceneManager.ActiveSceneName;
+        string state = SaveManager.GetIsBonus
+            ? $"bonus level {SaveManager.GetBonusLevelsList().LastOrDefault()}"
+            : $"level {SaveManager.GetCurrentLevel}";
+        title!.text = $"{scene}\n{state} · money {SaveManager.GetMoneyAmount}";
+    }
+
+    private static LevelLoader? Loader => LevelLoader.instance is { } l && EngineObject.Alive(l) ? l : null;
+
+    /// <summary>A level wins as it would when played: the loader reports it and advances the counter (not for bonus levels).</summary>
     [Wirable]
     public void WinLevel()
     {
@@ -19,23 +38,33 @@ public sealed class PlaceholderScene : Component
         loader.LaunchNextLevel();
     }
 
-    private static LevelLoader? Loader => LevelLoader.instance is { } l && EngineObject.Alive(l) ? l : null;
-
     [Wirable]
     public void Continue() => Loader?.LaunchNextLevel();
+
+    /// <summary>The bonus level after the ones already entered.</summary>
+    [Wirable]
+    public void PlayNextBonusLevel() => Loader?.LaunchBonusLevel(SaveManager.GetBonusLevelsList().Count);
 
     [Wirable]
     public void PlayBonusLevel(int index) => Loader?.LaunchBonusLevel(index);
 
+    /// <summary>The screens in turn (floating shop, chest keys, trap unlock, locker), then the next level.</summary>
     [Wirable]
-    public void OpenFloatingShop() => Loader?.LaunchFloatingShop();
-
-    [Wirable]
-    public void OpenLockerShop() => Loader?.LaunchLockerShop();
-
-    [Wirable]
-    public void OpenTrapScreen() => Loader?.LaunchTrapScreen();
-
-    [Wirable]
-    public void OpenChestKeyScreen() => Loader?.LaunchChestKeyScreen();
+    public void NextScreen()
+    {
+        if (Loader is not { } loader) return;
+        int at = Array.IndexOf(Screens, SceneManager.ActiveSceneName);
+        if (at + 1 >= Screens.Length)
+        {
+            loader.LaunchNextLevel();
+            return;
+        }
+        switch (Screens[at + 1])
+        {
+            case LevelLoader.FloatingShopScene: loader.LaunchFloatingShop(); break;
+            case LevelLoader.ChestKeyScreenScene: loader.LaunchChestKeyScreen(); break;
+            case LevelLoader.TrapScreenScene: loader.LaunchTrapScreen(); break;
+            default: loader.LaunchLockerShop(); break;
+        }
+    }
 }
