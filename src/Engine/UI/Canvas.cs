@@ -111,6 +111,17 @@ public sealed class Canvas : Component
         }
     }
 
+    /// <summary>
+    /// The world point under a screen point on this canvas's plane: <see cref="planeDistance"/> in front of
+    /// <see cref="worldCamera"/> (or the main camera). Where a UI element "is" for 3D code, e.g. to spawn an
+    /// object under an icon. Zero when there is no camera.
+    /// </summary>
+    public Vector3 ScreenToPlanePoint(Vector2 screen)
+    {
+        var cam = worldCamera != null ? worldCamera : Camera.Main;
+        return cam is null ? Vector3.Zero : cam.ScreenToWorldPoint(new Vector3(screen, planeDistance));
+    }
+
     public Vector2 ScreenToCanvasVector(Vector2 screenDelta) => screenDelta / scaleFactor;
 
     public Vector2 CanvasToScreenVector(Vector2 canvasDelta) => canvasDelta * scaleFactor;

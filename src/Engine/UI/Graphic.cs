@@ -64,6 +64,13 @@ public sealed class Image : Graphic
     public Sprite? sprite;
     /// <summary>Simple, sliced (nine-slice by the sprite's border) or filled. (Not "type": scene files use that key for the component.)</summary>
     public ImageType imageType = ImageType.Simple;
+
+    /// <summary>Same as <see cref="imageType"/>, for code.</summary>
+    public ImageType type
+    {
+        get => imageType;
+        set => imageType = value;
+    }
     public FillMethod fillMethod = FillMethod.Horizontal;
     public int fillOrigin;
     public bool fillClockwise = true;

@@ -76,3 +76,23 @@ public sealed class HitTestTests
         Assert.Equal(1, clicks);
     }
 }
+
+public sealed class BadValueTests
+{
+    [Fact]
+    public void ElementWithANonFinitePosition_IsReportedOnce_AndTheRestStillWorks()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UiBuilder.Canvas();
+        var broken = UiBuilder.Panel(canvas, "Broken", Color.Red, new Vector2(100, 100));
+        int clicks = 0;
+        UiBuilder.Button(canvas, "Ok", "OK", onClick: () => clicks++);
+        host.RunFrame();
+        broken.RectTransform.anchoredPosition = new Vector2(float.NaN, 0);
+        host.Pointer.Press(Screen.Width / 2f, Screen.Height / 2f); host.RunFrame();
+        host.Pointer.Release(); host.RunFrame();
+        host.RunFrames(2);
+        Assert.Equal(1, clicks);
+        Assert.Single(Log.Lines, l => l.Contains("Canvas/Broken: RectTransform position") && l.Contains("not finite"));
+    }
+}
