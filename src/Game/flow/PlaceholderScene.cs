@@ -29,12 +29,22 @@ public sealed class PlaceholderScene : Component
 
     private static LevelLoader? Loader => LevelLoader.instance is { } l && EngineObject.Alive(l) ? l : null;
 
-    /// <summary>A level wins as it would when played: the loader reports it and advances the counter (not for bonus levels).</summary>
+    /// <summary>Money paid for a won ordinary level.</summary>
+    public int winMoney = 100;
+
+    /// <summary>
+    /// Wins the level as a played one would: an ordinary level pays <see cref="winMoney"/>, is reported and
+    /// advances the counter; a bonus level (no pickups here) pays nothing and leaves the counter alone.
+    /// </summary>
     [Wirable]
     public void WinLevel()
     {
         if (Loader is not { } loader) return;
-        if (!SaveManager.GetIsBonus) loader.AcceptLevelComplete();
+        if (!SaveManager.GetIsBonus)
+        {
+            SaveManager.SaveMoneyAmount(SaveManager.GetMoneyAmount + winMoney);
+            loader.AcceptLevelComplete();
+        }
         loader.LaunchNextLevel();
     }
 

@@ -41,11 +41,11 @@ public sealed class StartSceneTests
         }
         Assert.Equal(new[]
         {
-            "Level1 level 1 · money 0", "Level2 level 2 · money 0", "Level3 level 3 · money 0", "Loop1 level 4 · money 0",
-            "BonusLevel0 bonus level 0 · money 0", "Loop1 level 4 · money 0",
-            "FloatingShop level 4 · money 0", "ChestKeyScreen level 4 · money 0", "TrapUnlock level 4 · money 0",
-            "LockerShop level 4 · money 0", "Loop1 level 4 · money 0",
-            "Loop2 level 5 · money 0", "Loop3 level 6 · money 0", "Loop1 level 7 · money 0",
+            "Level1 level 1 · money 0", "Level2 level 2 · money 100", "Level3 level 3 · money 200", "Loop1 level 4 · money 300",
+            "BonusLevel0 bonus level 0 · money 300", "Loop1 level 4 · money 300",
+            "FloatingShop level 4 · money 300", "ChestKeyScreen level 4 · money 300", "TrapUnlock level 4 · money 300",
+            "LockerShop level 4 · money 300", "Loop1 level 4 · money 300",
+            "Loop2 level 5 · money 400", "Loop3 level 6 · money 500", "Loop1 level 7 · money 600",
         }, seen);
         Assert.Equal("Loader", LevelLoader.instance!.Name);
         Assert.Empty(BusInventory.ListenersOfDestroyed());
