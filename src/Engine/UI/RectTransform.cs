@@ -20,6 +20,7 @@ public sealed class RectTransform : Component
 
     // What the last sync wrote, to tell which side (the fields or the transform) moved since.
     private bool synced;
+    private bool reportedBadValues;
     private Vector2 lastAnchored;
     private Vector2 lastLocal;
 
@@ -113,6 +114,14 @@ public sealed class RectTransform : Component
         if (synced && anchoredPosition == lastAnchored && local != lastLocal)
             anchoredPosition = local - reference; // the transform was moved (a tween, a re-parent)
         var want = reference + anchoredPosition;
+        if (!float.IsFinite(want.X) || !float.IsFinite(want.Y))
+        {
+            // One element with a broken value must not stop the layout (and the presses) of the rest.
+            if (!reportedBadValues) Log.Error($"{GameObject.Path}: RectTransform position {anchoredPosition} (size {sizeDelta}) is not finite; the element stays where it was");
+            reportedBadValues = true;
+            return;
+        }
+        reportedBadValues = false;
         if (local != want) t.LocalPosition = new Vector3(want, t.LocalPosition.Z);
         synced = true;
         lastAnchored = anchoredPosition;

@@ -56,7 +56,7 @@ public static class UiScene
         var list = groupsScratch ??= new List<Canvas>();
         list.Clear();
         foreach (var c in Canvas.AllCanvases)
-            if (c.IsActiveAndEnabled && (c.isRootCanvas || c.overrideSorting)) list.Add(c);
+            if (c.IsActiveAndEnabled && (c.isRootCanvas || c.overrideSorting) && c.ShownWithParents) list.Add(c);
         list.Sort(static (a, b) =>
         {
             int s = a.EffectiveSortingOrder.CompareTo(b.EffectiveSortingOrder);
