@@ -101,7 +101,8 @@ public sealed class PersistentCall
         HasConstant = hasConstant;
         var ps = method.GetParameters();
         ParameterCount = ps.Length;
-        if (ps.Length == 0) call = (Action)method.CreateDelegate(typeof(Action), target);
+        // An operation that returns a value cannot be bound as an Action; it goes through reflection instead.
+        if (ps.Length == 0 && method.ReturnType == typeof(void)) call = (Action)method.CreateDelegate(typeof(Action), target);
     }
 
     public Component Target { get; }
@@ -117,7 +118,7 @@ public sealed class PersistentCall
         try
         {
             if (call is not null) call();
-            else Method.Invoke(Target, new[] { HasConstant ? Constant : eventArgument });
+            else Method.Invoke(Target, ParameterCount == 0 ? null : new[] { HasConstant ? Constant : eventArgument });
         }
         catch (Exception e)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TrapDummy.Engine.Data;
 
 namespace TrapDummy.Engine;
 
@@ -50,6 +51,20 @@ public sealed class HeadlessHost : IDisposable
         DataPaths.Root = dataDir;
         Runtime = new Runtime { Pointer = Pointer };
         Runtime.MakeCurrent();
+        LogFile = Path.Combine(dataDir, "log.txt");
+        Log.OpenFile(LogFile);
+    }
+
+    /// <summary>The log file of this run, in the data folder (as the desktop host keeps one).</summary>
+    public string LogFile { get; }
+
+    /// <summary>Reads scenes, templates and settings assets from a content folder (the game's own when null).</summary>
+    public HeadlessHost UseContent(string? contentRoot = null)
+    {
+        var root = Path.GetFullPath(contentRoot ?? ContentPaths.Root);
+        Runtime.Service<ContentService>().Root = root;
+        Runtime.AddSceneSource(new YamlSceneSource(root));
+        return this;
     }
 
     public Runtime Runtime { get; }
@@ -96,6 +111,7 @@ public sealed class HeadlessHost : IDisposable
         finally
         {
             Runtime.Dispose();
+            Log.CloseFile();
             StaticState.ResetAll();
             Log.EchoToConsole = true;
             if (ownsDataDir)

@@ -1,0 +1,269 @@
+using System.Text.RegularExpressions;
+using YamlDotNet.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace TrapDummy.Engine.Data;
+
+/// <summary>
+/// Reads the files under one content folder: scenes (built on request), templates (built once, kept in
+/// a holder scene that never gets callbacks) and settings assets (built once, shared). Every file is
+/// either accepted whole or refused with every problem found in it (<see cref="DataException"/>).
+/// </summary>
+public sealed partial class ContentLibrary
+{
+    public const int FormatVersion = 1;
+    public const string SceneSuffix = ".scene.yml";
+    public const string TemplateSuffix = ".template.yml";
+    public const string AssetSuffix = ".asset.yml";
+
+    private readonly Scene holder;
+    private readonly Dictionary<string, GameObject> templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SettingsAsset> assets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IReadOnlyList<DataIssue>> refused = new(StringComparer.Ordinal);
+    private readonly HashSet<string> loading = new(StringComparer.Ordinal);
+    private readonly string displayPrefix;
+
+    /// <param name="root">The content folder.</param>
+    /// <param name="templateHolder">Where template trees are kept (the runtime's template scene); a private one when null.</param>
+    public ContentLibrary(string root, Scene? templateHolder = null)
+    {
+        Root = Path.GetFullPath(root);
+        holder = templateHolder ?? new Scene("(templates)", live: false);
+        if (holder.IsLive) throw new ArgumentException("templates must be kept in a scene that gets no callbacks", nameof(templateHolder));
+        displayPrefix = Path.GetFileName(Root.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar));
+    }
+
+    public string Root { get; }
+
+    /// <summary>The name a file has in messages: "content/scenes/Arena.scene.yml".</summary>
+    public string DisplayName(string relative) => displayPrefix.Length == 0 ? relative : displayPrefix + "/" + relative;
+
+    // ---- scenes --------------------------------------------------------------------------------------
+
+    public static string SceneFile(string name) => "scenes/" + name + SceneSuffix;
+
+    public bool HasScene(string name) => SceneFileExists(Root, name);
+
+    public static bool SceneFileExists(string contentRoot, string name) =>
+        IsSceneName(name) && File.Exists(Path.Combine(contentRoot, SceneFile(name).Replace('/', Path.DirectorySeparatorChar)));
+
+    /// <summary>Builds the named scene's objects into <paramref name="into"/> without callbacks; throws <see cref="DataException"/> listing every problem.</summary>
+    public void BuildScene(string name, Scene into)
+    {
+        if (!IsSceneName(name)) throw new ArgumentException($"\"{name}\" is not a scene name", nameof(name));
+        BuildTreeFile(SceneFile(name), into, isTemplate: false);
+    }
+
+    // Scene names come from code, but stay inside scenes/ whatever they hold.
+    private static bool IsSceneName(string name) =>
+        !string.IsNullOrWhiteSpace(name) && NormalizePath(SceneFile(name), out _) is null;
+
+    // ---- templates -----------------------------------------------------------------------------------
+
+    /// <summary>The root of the template at a content-relative path (built on first use). Throws <see cref="DataException"/> when refused.</summary>
+    public GameObject LoadTemplate(string path)
+    {
+        var errors = new DataErrors(DisplayName(path));
+        var t = TemplateFor(path, errors, null);
+        if (t is null) throw new DataException(errors.Issues.ToArray());
+        return t;
+    }
+
+    internal GameObject? TemplateFor(string path, DataErrors errors, YamlNode? at)
+    {
+        var problem = NormalizePath(path, out var rel) ?? (rel.EndsWith(TemplateSuffix, StringComparison.Ordinal) ? null : $"\"{path}\" is not a template file (*{TemplateSuffix})");
+        if (problem is not null) return Refuse(errors, at, problem);
+        if (templates.TryGetValue(rel, out var done)) return done;
+        if (refused.TryGetValue(rel, out var old)) return Refuse(errors, at, $"template \"{rel}\" has errors", old);
+        if (loading.Contains(rel)) return Refuse(errors, at, $"template \"{rel}\" contains itself");
+        if (!File.Exists(FullPath(rel))) return Refuse(errors, at, $"missing template file \"{rel}\"");
+        loading.Add(rel);
+        try
+        {
+            var own = new DataErrors(DisplayName(rel));
+            var root = BuildTree(rel, own, null, isTemplate: true);
+            if (own.Any || root is null)
+            {
+                refused[rel] = own.Issues.ToArray();
+                return Refuse(errors, at, $"template \"{rel}\" has errors", own.Issues);
+            }
+            holder.AddRoot(root);
+            templates[rel] = root;
+            return root;
+        }
+        finally
+        {
+            loading.Remove(rel);
+        }
+    }
+
+    // ---- settings assets -----------------------------------------------------------------------------
+
+    public T LoadAsset<T>(string path) where T : SettingsAsset => (T)LoadAsset(path, typeof(T));
+
+    /// <summary>The settings asset at a content-relative path (built on first use, then shared). Throws <see cref="DataException"/> when refused.</summary>
+    public SettingsAsset LoadAsset(string path, Type expected)
+    {
+        var errors = new DataErrors(DisplayName(path));
+        var a = AssetFor(path, expected, errors, null);
+        if (a is null) throw new DataException(errors.Issues.ToArray());
+        return a;
+    }
+
+    internal SettingsAsset? AssetFor(string path, Type expected, DataErrors errors, YamlNode? at)
+    {
+        var problem = NormalizePath(path, out var rel) ?? (rel.EndsWith(AssetSuffix, StringComparison.Ordinal) ? null : $"\"{path}\" is not a settings asset file (*{AssetSuffix})");
+        if (problem is not null) return Refuse<SettingsAsset>(errors, at, problem);
+        if (!assets.TryGetValue(rel, out var asset))
+        {
+            if (refused.TryGetValue(rel, out var old)) return Refuse<SettingsAsset>(errors, at, $"asset \"{rel}\" has errors", old);
+            if (!File.Exists(FullPath(rel))) return Refuse<SettingsAsset>(errors, at, $"missing asset file \"{rel}\"");
+            var own = new DataErrors(DisplayName(rel));
+            asset = BuildAsset(rel, own);
+            if (asset is null)
+            {
+                refused[rel] = own.Issues.ToArray();
+                return Refuse<SettingsAsset>(errors, at, $"asset \"{rel}\" has errors", own.Issues);
+            }
+        }
+        if (!expected.IsInstanceOfType(asset)) return Refuse<SettingsAsset>(errors, at, $"\"{rel}\" holds a {asset.GetType().Name}, not a {expected.Name}");
+        return asset;
+    }
+
+    private SettingsAsset? BuildAsset(string rel, DataErrors errors)
+    {
+        var root = Parse(rel, errors);
+        if (root is null) return null;
+        YamlNode? typeNode = null;
+        foreach (var (k, v) in root.Children)
+            if (KeyName(k) == "type") typeNode = v;
+        if (typeNode is not YamlScalarNode ts || string.IsNullOrEmpty(ts.Value))
+        {
+            errors.Add(typeNode ?? root, "a settings asset file needs \"type: <SettingsAsset class>\"");
+            return null;
+        }
+        var type = DataTypes.Find(ts.Value, typeof(SettingsAsset), out var error);
+        if (type is null || type.IsAbstract)
+        {
+            errors.Add(ts, error ?? $"{ts.Value} is abstract");
+            return null;
+        }
+        SettingsAsset asset;
+        try { asset = (SettingsAsset)Activator.CreateInstance(type)!; }
+        catch (Exception e)
+        {
+            errors.Add(ts, $"cannot make a {type.Name}: {(e.InnerException ?? e).Message}");
+            return null;
+        }
+        asset.AssetPath = rel;
+        // Cached before its fields are read, so assets that refer to each other resolve.
+        assets[rel] = asset;
+        var reader = new ValueReader(errors, this, null);
+        foreach (var (k, v) in root.Children)
+        {
+            var name = KeyName(k);
+            if (name is "format" or "type") continue;
+            if (name is null) { errors.Add(k, "expected a field name"); continue; }
+            FieldBinder.Set(asset, name, k, v, reader, errors);
+        }
+        if (!errors.Any) return asset;
+        assets.Remove(rel);
+        return null;
+    }
+
+    // ---- shared ------------------------------------------------------------------------------------
+
+    private void BuildTreeFile(string rel, Scene into, bool isTemplate)
+    {
+        var errors = new DataErrors(DisplayName(rel));
+        BuildTree(rel, errors, into, isTemplate);
+        errors.ThrowIfAny();
+    }
+
+    private GameObject? BuildTree(string rel, DataErrors errors, Scene? into, bool isTemplate)
+    {
+        var root = Parse(rel, errors);
+        return root is null ? null : new ObjectTreeReader(this, errors, isTemplate).Read(root, into);
+    }
+
+    /// <summary>Reads a file's single YAML document and checks its format version; null (with issues) when that fails.</summary>
+    internal YamlMappingNode? Parse(string rel, DataErrors errors)
+    {
+        string text;
+        try { text = File.ReadAllText(FullPath(rel)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.Add(Mark.Empty, $"cannot read the file: {e.Message}");
+            return null;
+        }
+        var stream = new YamlStream();
+        try { stream.Load(new StringReader(text)); }
+        catch (YamlException e)
+        {
+            errors.Add(e.Start, "YAML: " + CleanYamlMessage(e));
+            return null;
+        }
+        if (stream.Documents.Count == 0)
+        {
+            errors.Add(Mark.Empty, $"the file is empty; it must start with \"format: {FormatVersion}\"");
+            return null;
+        }
+        if (stream.Documents.Count > 1) errors.Add(stream.Documents[1].RootNode, "only one YAML document per file");
+        if (stream.Documents[0].RootNode is not YamlMappingNode map)
+        {
+            errors.Add(stream.Documents[0].RootNode, $"expected a mapping that starts with \"format: {FormatVersion}\"");
+            return null;
+        }
+        YamlNode? format = null;
+        foreach (var (k, v) in map.Children)
+            if (KeyName(k) == "format") format = v;
+        if (format is null)
+        {
+            errors.Add(map, $"missing \"format: {FormatVersion}\"");
+            return null;
+        }
+        if (format is not YamlScalarNode { Value: "1" })
+        {
+            errors.Add(format, $"unknown format version {ValueReader.Found(format)} (this build reads format {FormatVersion})");
+            return null;
+        }
+        return map;
+    }
+
+    internal static string? KeyName(YamlNode key) => key is YamlScalarNode s ? s.Value : null;
+
+    private static string CleanYamlMessage(YamlException e)
+    {
+        // YamlDotNet prefixes "(Line: 3, Col: 5, Idx: 20) - (Line: …): "; the issue already carries the place.
+        var m = LocationPrefix().Replace(e.Message, "");
+        return m.Length == 0 ? e.Message : m;
+    }
+
+    [GeneratedRegex(@"^\(Line: \d+, Col: \d+, Idx: \d+\) - \(Line: \d+, Col: \d+, Idx: \d+\): ")]
+    private static partial Regex LocationPrefix();
+
+    private static T? Refuse<T>(DataErrors errors, YamlNode? at, string message, IEnumerable<DataIssue>? cause = null) where T : class
+    {
+        if (at is not null || cause is null) errors.Add(at, message);
+        if (cause is not null) errors.AddFrom(cause);
+        return null;
+    }
+
+    private static GameObject? Refuse(DataErrors errors, YamlNode? at, string message, IEnumerable<DataIssue>? cause = null) =>
+        Refuse<GameObject>(errors, at, message, cause);
+
+    /// <summary>Content paths are relative, use "/", and stay inside the content folder. Returns a problem, or null.</summary>
+    internal static string? NormalizePath(string path, out string normalized)
+    {
+        normalized = path;
+        if (string.IsNullOrWhiteSpace(path)) return "empty content path";
+        if (path.Contains('\\') || path.Contains('\0') || path.Contains(':') || path.StartsWith('/'))
+            return $"\"{path}\" is not a content path (relative, with \"/\", e.g. \"templates/saw.template.yml\")";
+        var parts = path.Split('/');
+        if (parts.Any(p => p is "" or "." or ".."))
+            return $"\"{path}\" is not a content path (no empty, \".\" or \"..\" parts)";
+        return null;
+    }
+
+    internal string FullPath(string rel) => Path.Combine(Root, rel.Replace('/', Path.DirectorySeparatorChar));
+}
