@@ -7,12 +7,13 @@ namespace TrapDummy.Engine;
 
 /// <summary>
 /// The project's physics table: layer names, tags, which layer pairs touch, gravity and solver settings.
-/// Read from content/settings/physics_layers.yml; code that runs without the content folder (tests, tools)
-/// gets the same table built in.
+/// Read from content/settings/physics_layers.asset.yml (shaped as a <see cref="PhysicsLayerTable"/> asset, so the
+/// content lint reads it too); code that runs without the content folder (tests, tools) gets the same table
+/// built in. The layer names are given to the scene loader as soon as the engine loads.
 /// </summary>
 public sealed class PhysicsSettings
 {
-    public const string ContentFile = "settings/physics_layers.yml";
+    public const string ContentFile = "settings/physics_layers.asset.yml";
 
     internal readonly string[] layerNames = new string[32];
     /// <summary>Bit j of entry i: layers i and j touch.</summary>
@@ -70,6 +71,14 @@ public sealed class PhysicsSettings
             collisionMatrix[a] &= ~(1u << b);
             collisionMatrix[b] &= ~(1u << a);
         }
+    }
+
+    /// <summary>Gives the scene loader the layer names, so scene and template files may write layers by name.</summary>
+    internal static void DefineLayerNames()
+    {
+        var s = Current;
+        for (int i = 0; i < 32; i++)
+            if (s.layerNames[i].Length > 0) Data.LayerNames.Define(s.layerNames[i], i);
     }
 
     private static PhysicsSettings LoadDefault()
@@ -173,7 +182,7 @@ public sealed class PhysicsSettings
             string key = (k as YamlScalarNode)?.Value ?? "";
             switch (key)
             {
-                case "layers":
+                case "layers" or "format" or "type":
                     break;
                 case "tags":
                     if (v is YamlSequenceNode ts)
@@ -245,7 +254,7 @@ public sealed class PhysicsSettings
         return n is YamlScalarNode sc && float.TryParse(sc.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out f) && float.IsFinite(f);
     }
 
-    // The same table as content/settings/physics_layers.yml (a test keeps the two equal).
+    // The same table as content/settings/physics_layers.asset.yml (a test keeps the two equal).
     internal const string BuiltIn = """
         layers:
           0: Default
@@ -272,6 +281,30 @@ public sealed class PhysicsSettings
         solverIterations: 6
         relaxationIterations: 4
         """;
+}
+
+/// <summary>The shape of the physics table file for the content loader; the physics layer reads the file itself
+/// (<see cref="PhysicsSettings.Parse"/>) to check layer references with their lines and columns.</summary>
+public sealed class PhysicsLayerTable : SettingsAsset
+{
+    public Dictionary<int, string> layers = new();
+    public List<string> tags = new();
+    public List<string> noContacts = new();
+    public List<List<string>> ignoreCollisions = new();
+    public Vector3 gravity = new(0, -9.81f, 0);
+    public int substeps = 4;
+    public int solverIterations = 6;
+    public int relaxationIterations = 4;
+}
+
+internal static class PhysicsModule
+{
+    // Scene files name layers ("layer: ragdoll"); the names must be known before the first file is read,
+    // which can happen before any physics object exists.
+#pragma warning disable CA2255
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Init() => PhysicsSettings.DefineLayerNames();
 }
 
 /// <summary>A set of layers as a bit mask (bit n = layer n).</summary>

@@ -107,7 +107,8 @@ public sealed class QueryTests
         Assert.Equal(13, LayerMask.NameToLayer("AbortWalls"));
         var settings = PhysicsSettings.Current;
         Assert.True(settings.HasTag("Wall"));
-        Assert.EndsWith("physics_layers.yml", settings.Source);
+        Assert.EndsWith("physics_layers.asset.yml", settings.Source);
+        Assert.True(TrapDummy.Engine.Data.LayerNames.TryGet("ragdoll", out int named) && named == 9, "scene files can write the layer by name");
         var builtIn = PhysicsSettings.Parse(PhysicsSettings.BuiltIn, "(built in)");
         for (int i = 0; i < 32; i++)
         {
