@@ -1,0 +1,33 @@
+using TrapDummy.Engine;
+
+namespace TrapDummy.Desktop;
+
+/// <summary>Wires the engine for a run: scene sources, the demonstration scene, the first scene's name.</summary>
+public static class Boot
+{
+    public const string StartScene = "Start";
+
+    private static readonly List<ISceneSource> sources = new();
+
+    public static void Prepare(Runtime runtime)
+    {
+        DemoScene.Register();
+        BenchScene.Register();
+        sources.Clear();
+        foreach (var s in ContentSources()) { runtime.AddSceneSource(s); sources.Add(s); }
+    }
+
+    /// <summary>The scene to open when none was asked for: the content's start scene, else the demonstration.</summary>
+    public static string FirstScene(string? requested)
+    {
+        if (requested is not null) return requested;
+        foreach (var s in sources)
+            if (s.Has(StartScene)) return StartScene;
+        return DemoScene.Name;
+    }
+
+    private static IEnumerable<ISceneSource> ContentSources()
+    {
+        yield break;
+    }
+}
