@@ -130,6 +130,25 @@ public sealed class SceneLoadTests
         Assert.Null(Ping);
     }
 
+    private sealed class Heir : Component
+    {
+        protected internal override void OnDestroy() => new GameObject("Orphan").AddComponent<Mortal>().label = "orphan";
+    }
+
+    [Fact]
+    public void ObjectMadeWhileTheOldSceneIsTornDown_GoesWithIt()
+    {
+        using var host = Host(("B", SceneB));
+        SceneManager.Register("Old", _ => new GameObject("Parent").AddComponent<Heir>());
+        host.LoadScene("Old");
+        SceneManager.LoadScene("B");
+        host.RunFrame();
+        Calls.Clear();
+        host.RunFrames(2);
+        Assert.Empty(Calls);
+        Assert.Null(GameObject.Find("Orphan"));
+    }
+
     [Theory]
     [InlineData("Nope", "Scene \"Nope\" not found; staying in \"A\"")]
     [InlineData("Broken", "content/scenes/Broken.scene.yml(5,15): error: unknown component type \"Nobody\"")]
