@@ -70,6 +70,7 @@ internal sealed class ValueReader
         if (type == typeof(GameObject)) return ReadObject(node, out value);
         if (typeof(Component).IsAssignableFrom(type)) return ReadComponent(node, type, out value);
         if (typeof(SettingsAsset).IsAssignableFrom(type)) return ReadAsset(node, type, out value);
+        if (type == typeof(UI.Sprite)) return ReadSprite(node, out value);
         if (typeof(IWiredEvent).IsAssignableFrom(type)) return Fail(node, "an event is bound in the wiring: list, not given a value");
 
         if (type.IsArray && type.GetArrayRank() == 1)
@@ -439,6 +440,20 @@ internal sealed class ValueReader
         return value is not null;
     }
 
+    // Sprites are drawn by code, so data names them.
+    private bool ReadSprite(YamlNode node, out object? value)
+    {
+        value = null;
+        if (!Scalar(node, typeof(UI.Sprite), out var name)) return false;
+        if (!UI.SpriteLibrary.Has(name))
+        {
+            var near = Suggest.Closest(name, UI.SpriteLibrary.Names);
+            return Fail(node, $"unknown sprite \"{name}\"" + (near is null ? "" : $" (did you mean \"{near}\"?)"));
+        }
+        value = UI.SpriteLibrary.Get(name);
+        return true;
+    }
+
     // ---- messages ------------------------------------------------------------------------------------
 
     internal static string Found(YamlNode node) => node switch
@@ -462,6 +477,7 @@ internal sealed class ValueReader
         if (t == typeof(Vector4)) return "[x, y, z, w]";
         if (t == typeof(Quaternion)) return "a rotation [x, y, z] in degrees";
         if (t == typeof(GameObject)) return "an object path or a template path";
+        if (t == typeof(UI.Sprite)) return "a sprite name";
         if (t.IsEnum) return $"a {t.Name} name";
         if (typeof(Component).IsAssignableFrom(t)) return $"a reference to a {t.Name} (path or path#Type)";
         if (typeof(SettingsAsset).IsAssignableFrom(t)) return $"the path of a {t.Name} asset file";

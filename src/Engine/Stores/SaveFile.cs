@@ -1,40 +1,123 @@
 namespace TrapDummy.Engine.Stores;
 
-// Temporary in-memory stand-in so game code can be written against the final signatures;
-// the crash-safe file-backed store replaces the bodies.
-
-/// <summary>The default save file of the data folder: typed values by key.</summary>
+/// <summary>
+/// The default save file of the data folder ("save.json"): typed values by key. Reads are answered from
+/// memory after the first; every save, delete and clear is on disk, crash-safe, before the call returns.
+/// </summary>
 public static class SaveFile
 {
-    private static readonly Dictionary<string, object?> values = new();
+    public const string FileName = "save.json";
 
-    static SaveFile() => StaticState.Register(() => values.Clear());
+    private static readonly StoreHandle handle = new(FileName, "save file");
 
-    public static T Load<T>(string key, T defaultValue) =>
-        values.TryGetValue(key, out var v) && v is T t ? t : defaultValue;
+    /// <summary>The stored value, or <paramref name="defaultValue"/> when the key is absent or holds another type.</summary>
+    public static T Load<T>(string key, T defaultValue) => handle.Store.Load(key, defaultValue);
 
-    public static void Save<T>(string key, T value) => values[key] = value;
+    public static void Save<T>(string key, T value) => handle.Store.Save(key, value);
 
-    public static bool KeyExists(string key) => values.ContainsKey(key);
+    public static bool KeyExists(string key) => handle.Store.KeyExists(key);
 
-    public static void DeleteKey(string key) => values.Remove(key);
+    public static void DeleteKey(string key) => handle.Store.DeleteKey(key);
 
-    public static void DeleteAll() => values.Clear();
+    public static void DeleteAll() => handle.Store.DeleteAll();
+
+    internal static KeyValueFile Store => handle.Store;
 }
 
-/// <summary>The settings store: ints, floats and strings by key, in their own file.</summary>
+/// <summary>The settings store: ints, floats and strings by key, with the same discipline in "settings.json".</summary>
 public static class SettingsStore
 {
-    private static readonly Dictionary<string, object> values = new();
+    public const string FileName = "settings.json";
 
-    static SettingsStore() => StaticState.Register(() => values.Clear());
+    private static readonly StoreHandle handle = new(FileName, "settings file");
 
-    public static int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public static float GetFloat(string key, float defaultValue = 0f) => values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-    public static string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public static void SetInt(string key, int value) => values[key] = value;
-    public static void SetFloat(string key, float value) => values[key] = value;
-    public static void SetString(string key, string value) => values[key] = value;
-    public static bool HasKey(string key) => values.ContainsKey(key);
-    public static void DeleteKey(string key) => values.Remove(key);
+    public static int GetInt(string key, int defaultValue = 0) => handle.Store.Load(key, defaultValue);
+
+    public static float GetFloat(string key, float defaultValue = 0f) => handle.Store.Load(key, defaultValue);
+
+    public static string GetString(string key, string defaultValue = "") => handle.Store.Load(key, defaultValue) ?? defaultValue;
+
+    public static void SetInt(string key, int value) => handle.Store.Save(key, value);
+
+    public static void SetFloat(string key, float value) => handle.Store.Save(key, value);
+
+    public static void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        handle.Store.Save(key, value);
+    }
+
+    public static bool HasKey(string key) => handle.Store.KeyExists(key);
+
+    public static void DeleteKey(string key) => handle.Store.DeleteKey(key);
+
+    internal static KeyValueFile Store => handle.Store;
+}
+
+/// <summary>
+/// The store of one file name in the current data folder: created on first use, replaced when the data folder
+/// changes or static state is reset, and asked to retry unwritten changes when the game quits.
+/// </summary>
+internal sealed class StoreHandle
+{
+    private static readonly List<StoreHandle> all = new();
+    private readonly string fileName;
+    private readonly string label;
+    private KeyValueFile? store;
+    private string? root;
+    private Runtime? hooked;
+
+    static StoreHandle()
+    {
+        StaticState.Register(() => FileSystem = RealStoreFileSystem.Instance);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushAll();
+    }
+
+    public StoreHandle(string fileName, string label)
+    {
+        this.fileName = fileName;
+        this.label = label;
+        lock (all) all.Add(this);
+        StaticState.Register(() =>
+        {
+            store = null;
+            root = null;
+            hooked = null;
+        });
+    }
+
+    /// <summary>The file system the stores use; tests put a failing one in (reset puts the real one back).</summary>
+    internal static IStoreFileSystem FileSystem { get; set; } = RealStoreFileSystem.Instance;
+
+    public KeyValueFile Store
+    {
+        get
+        {
+            var s = store;
+            string r = DataPaths.Root;
+            if (s is null || !ReferenceEquals(r, root))
+            {
+                if (s is null || r != root)
+                {
+                    s?.FlushPending();
+                    s = store = new KeyValueFile(FileSystem, DataPaths.File(fileName), label);
+                }
+                root = r;
+            }
+            var rt = Runtime.TryCurrent;
+            if (rt is not null && !ReferenceEquals(rt, hooked))
+            {
+                hooked = rt;
+                rt.Quitting += () => store?.FlushPending();
+            }
+            return s;
+        }
+    }
+
+    private static void FlushAll()
+    {
+        StoreHandle[] copy;
+        lock (all) copy = all.ToArray();
+        foreach (var h in copy) h.store?.FlushPending();
+    }
 }

@@ -62,15 +62,26 @@ public sealed class Canvas : Component
     /// <summary>True when no canvas sits above this one.</summary>
     public bool isRootCanvas => ParentCanvas is null;
 
-    /// <summary>The nearest enabled canvas above this one, if any.</summary>
+    /// <summary>The nearest canvas above this one, if any (enabled or not: switching a canvas off hides what it holds).</summary>
     public Canvas? ParentCanvas
     {
         get
         {
             for (var t = Transform.Parent; t is not null; t = t.Parent)
-                foreach (var c in t.GameObject.Components)
-                    if (c is Canvas cv && cv.Enabled) return cv;
+                foreach (var c in UiScene.ComponentsOf(t.GameObject))
+                    if (c is Canvas cv && cv.IsAlive) return cv;
             return null;
+        }
+    }
+
+    /// <summary>This canvas and every canvas above it are enabled.</summary>
+    internal bool ShownWithParents
+    {
+        get
+        {
+            for (Canvas? c = this; c is not null; c = c.ParentCanvas)
+                if (!c.Enabled) return false;
+            return true;
         }
     }
 
@@ -109,6 +120,17 @@ public sealed class Canvas : Component
             float s = scaleFactor;
             return new Vector2(Screen.Width / s, Screen.Height / s);
         }
+    }
+
+    /// <summary>
+    /// The world point under a screen point on this canvas's plane: <see cref="planeDistance"/> in front of
+    /// <see cref="worldCamera"/> (or the main camera). Where a UI element "is" for 3D code, e.g. to spawn an
+    /// object under an icon. Zero when there is no camera.
+    /// </summary>
+    public Vector3 ScreenToPlanePoint(Vector2 screen)
+    {
+        var cam = worldCamera != null ? worldCamera : Camera.Main;
+        return cam is null ? Vector3.Zero : cam.ScreenToWorldPoint(new Vector3(screen, planeDistance));
     }
 
     public Vector2 ScreenToCanvasVector(Vector2 screenDelta) => screenDelta / scaleFactor;

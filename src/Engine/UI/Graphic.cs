@@ -22,8 +22,8 @@ public abstract class Graphic : Component
         get
         {
             for (var t = Transform; t is not null; t = t.Parent)
-                foreach (var c in t.GameObject.Components)
-                    if (c is Canvas cv && cv.Enabled) return cv;
+                foreach (var c in UiScene.ComponentsOf(t.GameObject))
+                    if (c is Canvas cv && cv.IsAlive) return cv;
             return null;
         }
     }
@@ -40,8 +40,14 @@ public abstract class Graphic : Component
     }
 
     /// <summary>Whether a screen point (pixels, origin bottom-left) falls on this graphic's rectangle.</summary>
-    public virtual bool ContainsScreenPoint(Vector2 screen) =>
+    public bool ContainsScreenPoint(Vector2 screen) =>
         RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screen, null);
+
+    internal bool ContainsScreenPointAfterLayout(Vector2 screen)
+    {
+        var rt = RectTransform;
+        return RectTransformUtility.LocalPointUnsynced(rt, screen, out var local) && rt.rect.Contains(local);
+    }
 }
 
 public enum ImageType { Simple, Sliced, Filled }
@@ -56,7 +62,15 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 public sealed class Image : Graphic
 {
     public Sprite? sprite;
-    public ImageType type = ImageType.Simple;
+    /// <summary>Simple, sliced (nine-slice by the sprite's border) or filled. (Not "type": scene files use that key for the component.)</summary>
+    public ImageType imageType = ImageType.Simple;
+
+    /// <summary>Same as <see cref="imageType"/>, for code.</summary>
+    public ImageType type
+    {
+        get => imageType;
+        set => imageType = value;
+    }
     public FillMethod fillMethod = FillMethod.Horizontal;
     public int fillOrigin;
     public bool fillClockwise = true;
@@ -113,16 +127,16 @@ public sealed class Image : Graphic
     public void GetFillFan(List<Vector2> points)
     {
         points.Clear();
-        float f = type == ImageType.Filled ? fillAmount : 1f;
+        float f = imageType == ImageType.Filled ? fillAmount : 1f;
         if (f <= 0f) return;
-        if (type != ImageType.Filled || fillMethod != FillMethod.Radial360 || f >= 1f)
+        if (imageType != ImageType.Filled || fillMethod != FillMethod.Radial360 || f >= 1f)
         {
             float x0 = 0, x1 = 1, y0 = 0, y1 = 1;
-            if (type == ImageType.Filled && fillMethod == FillMethod.Horizontal)
+            if (imageType == ImageType.Filled && fillMethod == FillMethod.Horizontal)
             {
                 if (fillOrigin == 1) x0 = 1 - f; else x1 = f;
             }
-            else if (type == ImageType.Filled && fillMethod == FillMethod.Vertical)
+            else if (imageType == ImageType.Filled && fillMethod == FillMethod.Vertical)
             {
                 if (fillOrigin == 1) y0 = 1 - f; else y1 = f;
             }

@@ -20,6 +20,9 @@ public sealed class RectTransform : Component
 
     // What the last sync wrote, to tell which side (the fields or the transform) moved since.
     private bool synced;
+    private bool reportedBadValues;
+    // Set on rectangles the layout pass added to plain objects under a canvas: they keep where code put them.
+    internal bool adoptTransform;
     private Vector2 lastAnchored;
     private Vector2 lastLocal;
 
@@ -35,7 +38,7 @@ public sealed class RectTransform : Component
 
     internal static RectTransform? Find(GameObject go)
     {
-        foreach (var c in go.Components)
+        foreach (var c in UiScene.ComponentsOf(go))
             if (c is RectTransform r && !r.IsDestroyed) return r;
         return null;
     }
@@ -43,11 +46,23 @@ public sealed class RectTransform : Component
     /// <summary>The rectangle on <paramref name="go"/>, added when missing.</summary>
     public static RectTransform Of(GameObject go) => Find(go) ?? go.AddComponent<RectTransform>();
 
+    /// <summary>
+    /// The rectangle of an object under a canvas. Everything there is a rectangle: a plain object gets one
+    /// that keeps the position code gave its transform.
+    /// </summary>
+    internal static RectTransform OfUiObject(GameObject go)
+    {
+        if (Find(go) is { } rt) return rt;
+        rt = go.AddComponent<RectTransform>();
+        rt.adoptTransform = true;
+        return rt;
+    }
+
     private Canvas? OwnRootCanvas
     {
         get
         {
-            foreach (var c in GameObject.Components)
+            foreach (var c in UiScene.ComponentsOf(GameObject))
                 if (c is Canvas cv && cv.isRootCanvas) return cv;
             return null;
         }
@@ -110,9 +125,17 @@ public sealed class RectTransform : Component
         }
         var reference = AnchorReference();
         var local = new Vector2(t.LocalPosition.X, t.LocalPosition.Y);
-        if (synced && anchoredPosition == lastAnchored && local != lastLocal)
+        if (synced ? anchoredPosition == lastAnchored && local != lastLocal : adoptTransform)
             anchoredPosition = local - reference; // the transform was moved (a tween, a re-parent)
         var want = reference + anchoredPosition;
+        if (!float.IsFinite(want.X) || !float.IsFinite(want.Y))
+        {
+            // One element with a broken value must not stop the layout (and the presses) of the rest.
+            if (!reportedBadValues) Log.Error($"{GameObject.Path}: RectTransform position {anchoredPosition} (size {sizeDelta}) is not finite; the element stays where it was");
+            reportedBadValues = true;
+            return;
+        }
+        reportedBadValues = false;
         if (local != want) t.LocalPosition = new Vector3(want, t.LocalPosition.Z);
         synced = true;
         lastAnchored = anchoredPosition;

@@ -27,6 +27,13 @@ public static class RectTransformUtility
         local = Vector2.Zero;
         if (rect is null || !rect.IsAlive) return false;
         rect.Sync();
+        return LocalPointUnsynced(rect, screen, out local);
+    }
+
+    /// <summary>As above, for rectangles that a layout pass has just brought into step.</summary>
+    internal static bool LocalPointUnsynced(RectTransform rect, Vector2 screen, out Vector2 local)
+    {
+        local = Vector2.Zero;
         var toLocal = rect.Transform.WorldToLocalMatrix;
         // The screen point is the line (x, y, z) for every z in UI space; meet it with the local z = 0 plane.
         var o = Vector3.Transform(new Vector3(screen, 0f), toLocal);

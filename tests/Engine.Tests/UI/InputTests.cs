@@ -12,6 +12,7 @@ public sealed class InputTests
         public void Update()
         {
             if (Input.GetMouseButtonDown(0)) Seen.Add("down");
+            else if (Input.GetMouseButton(0)) Seen.Add("held");
             if (Input.GetMouseButtonUp(0)) Seen.Add("up");
         }
     }
@@ -80,7 +81,7 @@ public sealed class InputTests
         host.RunFrame();
         host.Pointer.Release();
         host.RunFrame();
-        Assert.Equal(new[] { "down", "up" }, world.Seen);
+        Assert.Equal(new[] { "down", "held", "up" }, world.Seen);
         Assert.Empty(clicks);
     }
 
@@ -143,5 +144,33 @@ public sealed class InputTests
             "Icon:exit@1460,540", "Slot:enter@1460,540", "Icon:drag(d 980)@1460,540",
             "Icon:up@1460,540", "Slot:drop(Icon)@1460,540", "Icon:end@1460,540",
         }, log);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PressOnAnIcon_CanBeHandedToTheWorld_WhichThenSeesHoldAndRelease(bool handOver)
+    {
+        using var host = new HeadlessHost();
+        var world = new GameObject("World").AddComponent<WorldReader>();
+        var canvas = UiBuilder.Canvas();
+        var icon = UiBuilder.Image(canvas, "Spawner", "saw", new Vector2(200, 200));
+        var events = icon.GameObject.AddComponent<PointerEvents>();
+        var log = new List<string>();
+        events.onPointerDown.AddListener(() =>
+        {
+            log.Add($"down@{events.LastEvent!.Position.X:0}");
+            if (handOver) UiEventSystem.Current!.HandGestureToWorld();
+        });
+        events.onPointerClick.AddListener(() => log.Add("click"));
+        events.onBeginDrag.AddListener(() => log.Add("begin"));
+        host.RunFrame();
+        float cx = Screen.Width / 2f, cy = Screen.Height / 2f;
+        host.Pointer.Press(cx, cy); host.RunFrame();
+        host.Pointer.Move(cx + 40, cy); host.RunFrame();
+        host.Pointer.Move(cx + 10, cy); host.RunFrame();
+        host.Pointer.Release(); host.RunFrame();
+        Assert.Equal(handOver ? new[] { "down", "held", "held", "up" } : Array.Empty<string>(), world.Seen);
+        Assert.Equal(handOver ? new[] { $"down@{cx:0}" } : new[] { $"down@{cx:0}", "begin", "click" }, log);
     }
 }

@@ -43,7 +43,7 @@ public sealed class WidgetTests
     {
         using var host = new HeadlessHost();
         var img = new GameObject("Bar").AddComponent<Image>();
-        img.type = ImageType.Filled;
+        img.imageType = ImageType.Filled;
         img.fillMethod = method;
         img.fillOrigin = origin;
         img.fillAmount = amount;

@@ -1,0 +1,72 @@
+using TrapDummy.Engine.Stores;
+
+namespace TrapDummy.Engine.Tests.Stores;
+
+public sealed class StoreFacadeTests
+{
+    [Fact]
+    public void SaveFile_LivesInTheDataFolder_AndANewHostStartsFresh()
+    {
+        string dir;
+        using (var host = new HeadlessHost())
+        {
+            dir = host.DataDir;
+            SaveFile.Save("money", 5);
+            Assert.True(File.Exists(Path.Join(host.DataDir, "save.json")));
+        }
+        using (var host = new HeadlessHost())
+        {
+            Assert.False(SaveFile.KeyExists("money"));
+            Assert.Equal(0, SaveFile.Load("money", 0));
+        }
+        Assert.False(Directory.Exists(dir));
+    }
+
+    [Fact]
+    public void Stores_ReReadTheFiles_WhenTheDataFolderChanges()
+    {
+        using var host = new HeadlessHost();
+        string first = host.DataDir;
+        SaveFile.Save("money", 5);
+        SettingsStore.SetInt("level", 3);
+        string second = Path.Join(first, "other");
+        try
+        {
+            DataPaths.Root = second;
+            Assert.False(SaveFile.KeyExists("money") || SettingsStore.HasKey("level"));
+            SaveFile.Save("money", 9);
+            DataPaths.Root = first;
+            Assert.Equal((5, 3), (SaveFile.Load("money", 0), SettingsStore.GetInt("level")));
+        }
+        finally { DataPaths.Root = first; }
+    }
+
+    [Fact]
+    public void SettingsStore_KeepsIntsFloatsAndStrings_InItsOwnFile()
+    {
+        string dir = Path.Join(Path.GetTempPath(), "trapdummy-settings-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (new HeadlessHost(dataDir: dir))
+            {
+                SettingsStore.SetInt("LevelLoader.Stored", 12);
+                SettingsStore.SetFloat("volume", 0.3f);
+                SettingsStore.SetString("user", "ünï \"x\"");
+                SettingsStore.SetInt("gone", 1);
+                SettingsStore.DeleteKey("gone");
+            }
+            using (new HeadlessHost(dataDir: dir))
+            {
+                Assert.Equal(12, SettingsStore.GetInt("LevelLoader.Stored"));
+                Assert.Equal(0.3f, SettingsStore.GetFloat("volume"));
+                Assert.Equal("ünï \"x\"", SettingsStore.GetString("user"));
+                Assert.Equal((false, 7, 0.5f, "none"), (SettingsStore.HasKey("gone"), SettingsStore.GetInt("gone", 7),
+                    SettingsStore.GetFloat("missing", 0.5f), SettingsStore.GetString("missing", "none")));
+                Assert.False(SaveFile.KeyExists("LevelLoader.Stored"));
+                Assert.True(File.Exists(Path.Join(dir, "settings.json")));
+                Assert.Empty(Log.Lines);
+            }
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+}
