@@ -59,6 +59,9 @@ public sealed class FrameBench
 
     public int TotalFrames => 1 + Warmup + 2 * Measured;
 
+    /// <summary>The screenshot of a bench run shows the last fully drawn frame.</summary>
+    public bool IsScreenshotFrame(int i) => i == Warmup + Measured;
+
     public void BeginFrame(int i)
     {
         index = i;

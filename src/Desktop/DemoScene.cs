@@ -53,6 +53,8 @@ public static class DemoScene
     {
         var canvas = UiBuilder.Canvas("HUD");
         var panel = UiBuilder.Panel(canvas, "Title", TitlePanel, TitleSize, new Vector2(0, -TitleTop), cornerRadius: 24).Anchor(0.5f, 1f);
+        UiBuilder.Image(panel, "Star L", "star", new Vector2(84, 84), new Vector2(-380, 0));
+        UiBuilder.Image(panel, "Star R", "star", new Vector2(84, 84), new Vector2(380, 0));
         UiBuilder.Label(panel, "Text", Title, 80, Color.White, TitleSize).bold = true;
         int dropped = 0;
         var pop = new SoundClip { name = "pop", waveform = Waveform.Triangle, frequency = 660, endFrequency = 220, duration = 0.18f, noise = 0.1f };

@@ -3,6 +3,7 @@ using Raylib_cs;
 using TrapDummy.Desktop.Platform;
 using TrapDummy.Desktop.Rendering;
 using TrapDummy.Engine;
+using TrapDummy.Engine.Services;
 using static Raylib_cs.Raylib;
 
 namespace TrapDummy.Desktop;
@@ -20,7 +21,10 @@ public static class WindowLoop
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         // AlwaysRunWindow: a minimised window would otherwise block inside EndDrawing
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
+        // Multisampling doubles the frame time of software GL, so it is used on real GPUs only.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow;
+        if (!DisplayCheck.IsSoftwareRenderer) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
         InitWindow(o.Width, o.Height, "TrapDummy");
         if (!IsWindowReady())
         {
@@ -42,6 +46,7 @@ public static class WindowLoop
         Audio.Device = audio;
         Log.Line(audio.IsAvailable ? "audio: output ready" : "audio: no output device; sounds are silent");
 
+        DebugPanel.Register(new PlatformOptions());
         var textures = new TextureCache();
         var scene = new SceneRenderer(textures);
         var overlays = Overlays.Create(runtime, scene, textures, out var panel);
@@ -81,7 +86,7 @@ public static class WindowLoop
             bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
             bool altEnter = alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter));
             if (IsKeyPressed(KeyboardKey.F11) || altEnter) ToggleBorderlessWindowed();
-            if (IsKeyPressed(KeyboardKey.F1)) Engine.Services.DebugPanel.IsOpen = !Engine.Services.DebugPanel.IsOpen;
+            if (IsKeyPressed(KeyboardKey.F1)) DebugPanel.IsOpen = !DebugPanel.IsOpen;
             keyboard.BeginFrame(altEnter);
             // the panel's answer is from the last frame: events arrive one frame late anyway
             pointer.Blocked = panel.WantsMouse;
@@ -93,6 +98,7 @@ public static class WindowLoop
             {
                 focused = nowFocused;
                 Audio.HasFocus = focused;
+                Log.Line(focused ? "app: resumed (window has focus)" : "app: paused (window lost focus or was minimised)");
                 runtime.SetPaused(!focused);
             }
 
@@ -110,7 +116,7 @@ public static class WindowLoop
                 scene.Render(w, h, runtime.Time.GameTime);
                 foreach (var ov in overlays) ov.Draw(w, h);
             });
-            if (lastFrame && o.Screenshot is not null && !SaveScreenshot(o.Screenshot)) return 1;
+            if ((bench?.IsScreenshotFrame(frames) ?? lastFrame) && o.Screenshot is not null && !SaveScreenshot(o.Screenshot)) return 1;
             bench?.EndCpu();
             EndDrawing();
             bench?.EndFrame();

@@ -35,7 +35,7 @@ public sealed class WindowTests : IClassFixture<XvfbServer>, IDisposable
     public void DemoScreenshot_HasTheSize_TheTitleWhereTheCanvasPutsIt_AndPlusXOnTheRight(int w, int h)
     {
         var shot = Path.Combine(dir, "shot.png");
-        var r = GameProcess.Run(new[] { "--frames", "90", "--screenshot", shot, "--size", $"{w}x{h}", "--data-dir", dir }, x.Environment);
+        var r = GameProcess.Run(new[] { "--scene", "Demo", "--frames", "90", "--screenshot", shot, "--size", $"{w}x{h}", "--data-dir", dir }, x.Environment);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
         var png = Png.Load(shot);
@@ -77,7 +77,7 @@ public sealed class WindowTests : IClassFixture<XvfbServer>, IDisposable
         var script = Path.Combine(dir, "click.txt");
         // the "Drop a ball" button sits in the bottom-right corner; coordinates from the bottom-left
         File.WriteAllLines(script, new[] { "# press and release on the button", "0.3 down 1120 60", "0.45 up 1120 60" });
-        var r = GameProcess.Run(new[] { "--frames", "120", "--input", script, "--data-dir", dir }, x.Environment);
+        var r = GameProcess.Run(new[] { "--scene", "Demo", "--frames", "120", "--input", script, "--data-dir", dir }, x.Environment);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
         Assert.Contains("audio: output ready", r.Stdout);
