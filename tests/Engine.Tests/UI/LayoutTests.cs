@@ -5,7 +5,7 @@ namespace TrapDummy.Engine.Tests.UI;
 
 public sealed class LayoutTests
 {
-    private static HeadlessHost Host(int w, int h)
+    internal static HeadlessHost Host(int w, int h)
     {
         var host = new HeadlessHost();
         host.Runtime.ScreenWidth = w;
@@ -163,9 +163,7 @@ public sealed class CopyTests
     [Fact]
     public void CopiesOfAUiTemplate_UnderAGrid_GetOneRectangleEach_AndTheirOwnCells()
     {
-        using var host = new HeadlessHost();
-        host.Runtime.ScreenWidth = 1920;
-        host.Runtime.ScreenHeight = 1080;
+        using var host = LayoutTests.Host(1920, 1080);
         var canvas = UiBuilder.Canvas();
         var template = UiBuilder.Button(canvas, "Slot", "0", new Vector2(50, 50));
         template.GameObject.SetActive(false);
