@@ -35,8 +35,7 @@ public abstract class LayoutGroup : Component
             bool ignore = false;
             foreach (var c in UiScene.ComponentsOf(go))
                 if (c is LayoutElement { ignoreLayout: true } le && le.Enabled) ignore = true;
-            if (ignore) continue;
-            if (RectTransform.Find(go) is { } rt) into.Add(rt);
+            if (!ignore) into.Add(RectTransform.OfUiObject(go));
         }
     }
 

@@ -77,13 +77,10 @@ public static class UiScene
 
     private static void Layout(GameObject go)
     {
-        var rt = RectTransform.Find(go);
-        if (rt is not null)
-        {
-            rt.SyncSelf();
-            foreach (var c in UiScene.ComponentsOf(go))
-                if (c is LayoutGroup lg && lg.Enabled) { lg.Apply(); break; }
-        }
+        var rt = RectTransform.OfUiObject(go);
+        rt.SyncSelf();
+        foreach (var c in UiScene.ComponentsOf(go))
+            if (c is LayoutGroup lg && lg.Enabled) { lg.Apply(); break; }
         var children = go.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
