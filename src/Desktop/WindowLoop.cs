@@ -50,12 +50,15 @@ public static class WindowLoop
         var textures = new TextureCache();
         var scene = new SceneRenderer(textures);
         var overlays = Overlays.Create(runtime, scene, textures, out var panel);
+        var recorder = Tools.ClipRecorder.For(o, runtime);
+        if (recorder is not null) overlays.Insert(0, recorder); // first: it samples the world before the UI is drawn
         int exit = 0;
         try
         {
             if (!runtime.LoadSceneNow(first)) return DesktopApp.SceneFailed(first);
             var bench = o.Bench ? new FrameBench(scene, sinceStart) : null;
             exit = Loop(runtime, o, keyboard, pointer, panel, scene, overlays, bench, clock);
+            if (exit == 0 && recorder is not null && !recorder.Save()) exit = 1;
         }
         finally
         {
