@@ -39,7 +39,7 @@ public sealed class ClipRecorderWindowTests : IClassFixture<XvfbServer>, IDispos
     public void ARecordedClip_OfTheScenesCamera_PlaysBackFrameByFrame_AndReportsItsEndOnce()
     {
         var file = Path.Combine(dir, "clips", "Demo.tdclip");
-        var r = GameProcess.Run(new[] { "--frames", "40", "--record-clip", file, "--size", "640x360", "--data-dir", dir }, x.Environment);
+        var r = GameProcess.Run(new[] { "--frames", "40", "--scene", "Demo", "--record-clip", file, "--size", "640x360", "--data-dir", dir }, x.Environment);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
 
         var bytes = File.ReadAllBytes(file);
