@@ -1,10 +1,14 @@
+using System.Diagnostics;
+
 namespace TrapDummy.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("TrapDummy: the desktop window is not yet playable.");
-        return 0;
+        var sinceStart = Stopwatch.StartNew();
+        var options = CommandLine.Parse(args, out var error);
+        if (options is null) return DesktopApp.Usage(error!);
+        return DesktopApp.Run(options, sinceStart);
     }
 }

@@ -62,15 +62,26 @@ public sealed class Canvas : Component
     /// <summary>True when no canvas sits above this one.</summary>
     public bool isRootCanvas => ParentCanvas is null;
 
-    /// <summary>The nearest enabled canvas above this one, if any.</summary>
+    /// <summary>The nearest canvas above this one, if any (enabled or not: switching a canvas off hides what it holds).</summary>
     public Canvas? ParentCanvas
     {
         get
         {
             for (var t = Transform.Parent; t is not null; t = t.Parent)
                 foreach (var c in UiScene.ComponentsOf(t.GameObject))
-                    if (c is Canvas cv && cv.Enabled) return cv;
+                    if (c is Canvas cv && cv.IsAlive) return cv;
             return null;
+        }
+    }
+
+    /// <summary>This canvas and every canvas above it are enabled.</summary>
+    internal bool ShownWithParents
+    {
+        get
+        {
+            for (Canvas? c = this; c is not null; c = c.ParentCanvas)
+                if (!c.Enabled) return false;
+            return true;
         }
     }
 

@@ -23,7 +23,7 @@ public abstract class Graphic : Component
         {
             for (var t = Transform; t is not null; t = t.Parent)
                 foreach (var c in UiScene.ComponentsOf(t.GameObject))
-                    if (c is Canvas cv && cv.Enabled) return cv;
+                    if (c is Canvas cv && cv.IsAlive) return cv;
             return null;
         }
     }

@@ -32,6 +32,27 @@ public sealed class UiEventSystem : IRuntimeService, IDisposable
 
     public bool IsDragging => dragging;
 
+    /// <summary>The running game's UI event system (made on first use).</summary>
+    public static UiEventSystem? Current => Runtime.TryCurrent?.Service<UiEventSystem>();
+
+    /// <summary>
+    /// Gives the current gesture to the world: from now until release, world input sees the pointer as if
+    /// the UI had never taken it (including this frame's press when called during it), and the UI sends no
+    /// further events for it. For an icon that spawns a world object which the world input then drags.
+    /// </summary>
+    public void HandGestureToWorld()
+    {
+        if (runtime is null) return;
+        runtime.Input.GestureOwnedByUI = false;
+        runtime.Input.PressTakenByUI = false;
+        if (!pressActive) return;
+        if (Alive(pressTarget)) Send<IPointerUpHandler>(pressTarget!, Data(runtime.Input, null), static (h, e) => h.OnPointerUp(e));
+        if (dragging && Alive(dragTarget)) Send<IEndDragHandler>(dragTarget!, Data(runtime.Input, null), static (h, e) => h.OnEndDrag(e));
+        pressActive = false;
+        dragging = false;
+        pressTarget = clickTarget = dragTarget = null;
+    }
+
     public void Attach(Runtime rt)
     {
         runtime = rt;

@@ -118,3 +118,21 @@ public sealed class RenderDataTests
         Assert.Throws<ArgumentOutOfRangeException>(() => line.SetPosition(2, Vector3.Zero));
     }
 }
+
+public sealed class KeyboardTests
+{
+    [Fact]
+    public void KeyEdges_LastOneFrame_AndHeldLastsUntilRelease()
+    {
+        using var host = new HeadlessHost();
+        var keys = new ScriptedKeyboard();
+        host.Runtime.Service<KeyboardState>().Device = keys;
+        var seen = new List<(bool down, bool held, bool up)>();
+        void Frame() { host.RunFrame(); seen.Add((Keyboard.GetKeyDown(Key.Escape), Keyboard.GetKey(Key.Escape), Keyboard.GetKeyUp(Key.Escape))); }
+
+        keys.Press(Key.Escape); Frame(); Frame();
+        keys.Release(Key.Escape); Frame(); Frame();
+
+        Assert.Equal(new[] { (true, true, false), (false, true, false), (false, false, true), (false, false, false) }, seen);
+    }
+}

@@ -51,8 +51,8 @@ public sealed class ProductAnalyticsTests
         Configure(server.Url);
         ProductAnalytics.Init("");
         Events(45);
-        Assert.True(Pump(host, () => server.Bodies.Count == 2));
-        host.RunFrames(20);
+        Assert.True(Pump(host, () => server.Bodies.Count == 2 && ProductAnalytics.PendingCount == 5));
+        Pump(host, () => false, ms: 100);
         Assert.Equal(2, server.Bodies.Count);
         Assert.Equal(5, ProductAnalytics.PendingCount);
 
@@ -185,6 +185,7 @@ public sealed class ProductAnalyticsTests
         ProductAnalytics.SetUserProperty("session_count", 3);
         ProductAnalytics.SetUserProperty("reg_day", "2026-12-23");
         Events(20);
+        ProductAnalytics.Flush();
         Assert.True(Pump(host, () => ProductAnalytics.PendingCount == 0));
         Assert.Equal(Key, (string)server.Bodies[0]["api_key"]!);
         Assert.True(server.Bodies.Count >= 5);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TrapDummy.Engine.Services;
+using TrapDummy.Engine.UI;
 
 namespace TrapDummy.Engine.Tests.Services;
 
@@ -322,3 +323,31 @@ public sealed class TweenTests
         Assert.Throws<InvalidOperationException>(() => Tweens.Sequence().Append(endless));
     }
 }
+
+public sealed class UiTweenTests
+{
+    [Fact]
+    public void AnchoredPositionFillAndCounter_TweenTheirUiElement_AndAreKilledByIt()
+    {
+        using var host = new HeadlessHost(frameTime: 0.25f);
+        var canvas = UiBuilder.Canvas();
+        var panel = UiBuilder.Panel(canvas, "bar", Color.White, new Vector2(100, 10));
+        var label = UiBuilder.Label(canvas, "money", "350");
+        panel.RectTransform.AnchorTo(new Vector2(40, -20), 1f).SetEase(Ease.Linear);
+        panel.fillAmount = 0f;
+        panel.FillTo(0.5f, 1f).SetEase(Ease.Linear).SetDelay(0.5f);
+        label.CountTo(350, 150, 1f).SetEase(Ease.Linear);
+        host.RunFrames(2);
+        Assert.Equal(new Vector2(20, -10), panel.RectTransform.anchoredPosition);
+        Assert.Equal(0f, panel.fillAmount, 4);
+        Assert.Equal("250", label.text);
+        host.RunFrame();
+        Assert.Equal(0.125f, panel.fillAmount, 4);
+        Assert.Equal(1, Tweens.Kill(label));
+        host.RunFrames(4);
+        Assert.Equal("200", label.text);
+        Assert.Equal(0.5f, panel.fillAmount, 4);
+        Assert.Equal(new Vector2(40, -20), panel.RectTransform.anchoredPosition);
+    }
+}
+

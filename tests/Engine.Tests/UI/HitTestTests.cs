@@ -16,6 +16,9 @@ public sealed class HitTestTests
     [InlineData(0, 1, "canvas2.disabled", "C")]
     [InlineData(0, 1, "B.text", "B")]              // a label over B does not take presses by default
     [InlineData(0, 1, "B.alpha0", "B")]            // an invisible image still takes presses
+    [InlineData(0, 1, "nested", "B")]              // a canvas inside canvas 1 sorts with it…
+    [InlineData(0, 1, "nested.override", "N")]     // …unless it overrides the sorting
+    [InlineData(0, 1, "nested.override+canvas1.disabled", "B")]
     public void Raycast_FindsTheTopmostTarget_BySortingOrderThenHierarchy(int order1, int order2, string change, string expected)
     {
         using var host = new HeadlessHost();
@@ -33,6 +36,15 @@ public sealed class HitTestTests
             case "canvas2.disabled": c2.Enabled = false; break;
             case "B.text": UiBuilder.Label(b, "Caption", "hello", size: new Vector2(600, 600)); break;
             case "B.alpha0": b.color = Color.Clear; break;
+        }
+        if (change.StartsWith("nested"))
+        {
+            var holder = UiBuilder.Element(a, "Holder", new Vector2(50, 50));
+            var nested = holder.GameObject.AddComponent<Canvas>();
+            nested.overrideSorting = change.Contains("override");
+            nested.sortingOrder = 10;
+            UiBuilder.Panel(holder, "N", Color.White);
+            if (change.Contains("canvas1.disabled")) c1.Enabled = false;
         }
         var hit = UiScene.Raycast(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
         Assert.Equal(expected, hit?.Name);
@@ -94,5 +106,29 @@ public sealed class BadValueTests
         host.RunFrames(2);
         Assert.Equal(1, clicks);
         Assert.Single(Log.Lines, l => l.Contains("Canvas/Broken: RectTransform position") && l.Contains("not finite"));
+    }
+}
+
+public sealed class MaskTests
+{
+    [Fact]
+    public void MaskedPage_OutsideTheViewport_IsClipped_AndTakesNoPresses()
+    {
+        using var host = LayoutTests.Host(1920, 1080);
+        var canvas = UiBuilder.Canvas();
+        var view = UiBuilder.Element(canvas, "View", new Vector2(1080, 600));      // x 420–1500
+        view.GameObject.AddComponent<RectMask2D>();
+        var page1 = UiBuilder.Panel(view, "Page1", Color.White, new Vector2(1080, 600));
+        var page2 = UiBuilder.Panel(view, "Page2", Color.Gray, new Vector2(1080, 600), new Vector2(1080, 0)); // x 1500–2580
+        var items = new List<UiDrawItem>();
+        UiScene.Collect(items);
+        var clip = items.Single(i => i.Graphic == page2).Clip!.Value;
+        LayoutTests.Near(new Rect(420, 240, 1080, 600), clip);
+
+        Assert.Null(UiScene.Raycast(new Vector2(1700, 540)));        // page 2 is there, but outside the view
+        Assert.Equal("Page1", UiScene.Raycast(new Vector2(1000, 540))?.Name);
+        page2.RectTransform.anchoredPosition = new Vector2(0, 0);     // slid in
+        page1.GameObject.SetActive(false);
+        Assert.Equal("Page2", UiScene.Raycast(new Vector2(1000, 540))?.Name);
     }
 }

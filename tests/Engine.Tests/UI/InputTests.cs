@@ -12,6 +12,7 @@ public sealed class InputTests
         public void Update()
         {
             if (Input.GetMouseButtonDown(0)) Seen.Add("down");
+            else if (Input.GetMouseButton(0)) Seen.Add("held");
             if (Input.GetMouseButtonUp(0)) Seen.Add("up");
         }
     }
@@ -34,9 +35,7 @@ public sealed class InputTests
 
     private static (HeadlessHost host, Button button, List<string> clicks, WorldReader world) ButtonScene(bool interactable = true)
     {
-        var host = new HeadlessHost();
-        host.Runtime.ScreenWidth = 1920;
-        host.Runtime.ScreenHeight = 1080;
+        var host = LayoutTests.Host(1920, 1080);
         var world = new GameObject("World").AddComponent<WorldReader>();
         var canvas = UiBuilder.Canvas();
         var clicks = new List<string>();
@@ -80,7 +79,7 @@ public sealed class InputTests
         host.RunFrame();
         host.Pointer.Release();
         host.RunFrame();
-        Assert.Equal(new[] { "down", "up" }, world.Seen);
+        Assert.Equal(new[] { "down", "held", "up" }, world.Seen);
         Assert.Empty(clicks);
     }
 
@@ -119,9 +118,7 @@ public sealed class InputTests
     [Fact]
     public void Dragging_AnIcon_SendsBeginDragEnd_AndDropsOnTheTargetUnderTheRelease()
     {
-        using var host = new HeadlessHost();
-        host.Runtime.ScreenWidth = 1920;
-        host.Runtime.ScreenHeight = 1080;
+        using var host = LayoutTests.Host(1920, 1080);
         var canvas = UiBuilder.Canvas();
         var icon = UiBuilder.Image(canvas, "Icon", "saw", new Vector2(100, 100), new Vector2(-500, 0)); // centre (460, 540)
         var slot = UiBuilder.Panel(canvas, "Slot", Color.Gray, new Vector2(200, 200), new Vector2(500, 0)); // centre (1460, 540)
@@ -143,5 +140,33 @@ public sealed class InputTests
             "Icon:exit@1460,540", "Slot:enter@1460,540", "Icon:drag(d 980)@1460,540",
             "Icon:up@1460,540", "Slot:drop(Icon)@1460,540", "Icon:end@1460,540",
         }, log);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PressOnAnIcon_CanBeHandedToTheWorld_WhichThenSeesHoldAndRelease(bool handOver)
+    {
+        using var host = new HeadlessHost();
+        var world = new GameObject("World").AddComponent<WorldReader>();
+        var canvas = UiBuilder.Canvas();
+        var icon = UiBuilder.Image(canvas, "Spawner", "saw", new Vector2(200, 200));
+        var events = icon.GameObject.AddComponent<PointerEvents>();
+        var log = new List<string>();
+        events.onPointerDown.AddListener(() =>
+        {
+            log.Add($"down@{events.LastEvent!.Position.X:0}");
+            if (handOver) UiEventSystem.Current!.HandGestureToWorld();
+        });
+        events.onPointerClick.AddListener(() => log.Add("click"));
+        events.onBeginDrag.AddListener(() => log.Add("begin"));
+        host.RunFrame();
+        float cx = Screen.Width / 2f, cy = Screen.Height / 2f;
+        host.Pointer.Press(cx, cy); host.RunFrame();
+        host.Pointer.Move(cx + 40, cy); host.RunFrame();
+        host.Pointer.Move(cx + 10, cy); host.RunFrame();
+        host.Pointer.Release(); host.RunFrame();
+        Assert.Equal(handOver ? new[] { "down", "held", "held", "up" } : Array.Empty<string>(), world.Seen);
+        Assert.Equal(handOver ? new[] { $"down@{cx:0}" } : new[] { $"down@{cx:0}", "begin", "click" }, log);
     }
 }

@@ -105,7 +105,6 @@ internal sealed class AnalyticsPump : IRuntimeService, IDisposable
                 attempts = 0;
                 if (ProductAnalytics.Logging) Log.Line($"analytics: sent {r.Ids.Count} event(s) (HTTP {r.Status}); {outbox.Count} waiting");
                 if (outbox.Count == 0) flushRequested = false;
-                else if (outbox.Count >= batchSize) flushRequested = true;
                 break;
             case Outcome.RateLimited:
             {
@@ -125,7 +124,6 @@ internal sealed class AnalyticsPump : IRuntimeService, IDisposable
                     batchSize = Math.Max(1, r.Ids.Count / 2);
                     Log.Line($"analytics: the batch was too large (HTTP 413); sending {batchSize} at a time");
                 }
-                flushRequested = true;
                 break;
             default:
             {
@@ -140,7 +138,6 @@ internal sealed class AnalyticsPump : IRuntimeService, IDisposable
                 {
                     var delay = TimeSpan.FromTicks(Math.Min(o.MaxRetry.Ticks, o.FirstRetry.Ticks << Math.Min(attempts - 1, 20)));
                     nextAttemptAt = now + delay;
-                    flushRequested = true;
                     Log.Line($"analytics: sending failed ({why}); try {attempts + 1} in {delay.TotalSeconds:0.###} s; {outbox.Count} event(s) kept");
                 }
                 break;

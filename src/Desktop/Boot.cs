@@ -1,0 +1,42 @@
+using TrapDummy.Engine;
+using TrapDummy.Engine.Data;
+
+namespace TrapDummy.Desktop;
+
+/// <summary>Wires the engine for a run: scene sources, the demonstration scene, the first scene's name.</summary>
+public static class Boot
+{
+    public const string StartScene = "Start";
+
+    private static readonly List<ISceneSource> sources = new();
+
+    public static void Prepare(Runtime runtime)
+    {
+        DemoScene.Register();
+        BenchScene.Register();
+        sources.Clear();
+        foreach (var s in ContentSources()) { runtime.AddSceneSource(s); sources.Add(s); }
+    }
+
+    /// <summary>The scene to open when none was asked for: the content's start scene, else the demonstration.</summary>
+    public static string FirstScene(string? requested)
+    {
+        if (requested is not null) return requested;
+        foreach (var s in sources)
+            if (s.Has(StartScene)) return StartScene;
+        return DemoScene.Name;
+    }
+
+    /// <summary>Scene files of the content folder (beside the program, or above the working folder).</summary>
+    private static IEnumerable<ISceneSource> ContentSources()
+    {
+        var root = ContentPaths.Locate();
+        if (root is null)
+        {
+            Log.Line("content: no content folder found; only scenes built in code are available");
+            yield break;
+        }
+        ContentPaths.Root = root;
+        yield return new YamlSceneSource(root);
+    }
+}

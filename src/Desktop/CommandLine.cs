@@ -1,0 +1,161 @@
+using System.Globalization;
+
+namespace TrapDummy.Desktop;
+
+/// <summary>What the executable was asked to do.</summary>
+public sealed record LaunchOptions
+{
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Headless { get; init; }
+    public string? DataDir { get; init; }
+    public string? Scene { get; init; }
+    public string? InputScript { get; init; }
+    public int? Seed { get; init; }
+    public bool Dev { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    /// <summary>Developer measurement run: frame statistics of the demonstration scene.</summary>
+    public bool Bench { get; init; }
+    /// <summary>Record the main camera's picture into this clip file (Tools/ClipRecorder).</summary>
+    public string? RecordClip { get; init; }
+}
+
+/// <summary>Reads the command line. Every problem is one line naming the option and what was wrong.</summary>
+public static class CommandLine
+{
+    public const int MinWidth = 640, MinHeight = 360, MaxSize = 16384;
+
+    public const string Usage =
+        "usage: TrapDummy [--frames N] [--screenshot FILE.png] [--headless] [--data-dir DIR] [--scene NAME]\n" +
+        "                 [--input FILE] [--seed N] [--dev] [--size WxH] [--fullscreen] [--bench]\n" +
+        "                 [--record-clip FILE.tdclip]\n" +
+        "  --frames N         quit after N frames\n" +
+        "  --screenshot FILE  save a PNG of the last frame (needs a window)\n" +
+        "  --headless         no window: fixed 1/60 s frames\n" +
+        "  --data-dir DIR     keep saves and settings in DIR\n" +
+        "  --scene NAME       start in scene NAME instead of the start scene\n" +
+        "  --input FILE       drive the pointer from a script: '<seconds> <down|move|up> <x> <y>' per line,\n" +
+        "                     pixels from the bottom-left of the window, '#' starts a comment\n" +
+        "  --seed N           seed of the random number source\n" +
+        "  --dev              development build flag on\n" +
+        "  --size WxH         window size (at least 640x360)\n" +
+        "  --fullscreen       start in borderless fullscreen\n" +
+        "  --bench            print frame-time figures of the demonstration scene and quit\n" +
+        "  --record-clip FILE record the main camera's picture into a .tdclip video clip (needs a window)";
+
+    /// <summary>The options, or null and a one-line reason.</summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new LaunchOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            if (!a.StartsWith("--", StringComparison.Ordinal))
+                return Fail($"unexpected argument \"{a}\"", out error);
+            if (!seen.Add(a))
+                return Fail($"{a} is given more than once", out error);
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--dev": o = o with { Dev = true }; break;
+                case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--bench": o = o with { Bench = true }; break;
+                case "--frames":
+                {
+                    var v = Value();
+                    if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        return Fail($"--frames needs a whole number of frames of at least 1, got {Shown(v)}", out error);
+                    o = o with { Frames = n };
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = Value();
+                    if (v is null || !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+                        return Fail($"--seed needs a whole number, got {Shown(v)}", out error);
+                    o = o with { Seed = n };
+                    break;
+                }
+                case "--size":
+                {
+                    var v = Value();
+                    if (!TryParseSize(v, out int w, out int h))
+                        return Fail($"--size needs WIDTHxHEIGHT in pixels between {MinWidth}x{MinHeight} and {MaxSize}x{MaxSize}, got {Shown(v)}", out error);
+                    o = o with { Width = w, Height = h };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        return Fail($"--screenshot needs a file name ending in .png, got {Shown(v)}", out error);
+                    o = o with { Screenshot = v };
+                    break;
+                }
+                case "--record-clip":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".tdclip", StringComparison.OrdinalIgnoreCase))
+                        return Fail($"--record-clip needs a file name ending in .tdclip, got {Shown(v)}", out error);
+                    o = o with { RecordClip = v };
+                    break;
+                }
+                case "--data-dir":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--data-dir needs a folder", out error);
+                    o = o with { DataDir = v };
+                    break;
+                }
+                case "--scene":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--scene needs a scene name", out error);
+                    o = o with { Scene = v };
+                    break;
+                }
+                case "--input":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--input needs a script file", out error);
+                    o = o with { InputScript = v };
+                    break;
+                }
+                default:
+                    return Fail($"unknown option {a}", out error);
+            }
+        }
+        if (o.Headless && o.Screenshot is not null) return Fail("--screenshot needs a window, so it cannot be used with --headless", out error);
+        if (o.Headless && o.RecordClip is not null) return Fail("--record-clip needs a window, so it cannot be used with --headless", out error);
+        if (o.Headless && o.Fullscreen) return Fail("--fullscreen needs a window, so it cannot be used with --headless", out error);
+        return o;
+    }
+
+    private static string Shown(string? v) => v is null ? "nothing" : $"\"{v}\"";
+
+    private static LaunchOptions? Fail(string message, out string? error)
+    {
+        error = message;
+        return null;
+    }
+
+    private static bool TryParseSize(string? v, out int w, out int h)
+    {
+        w = h = 0;
+        if (v is null) return false;
+        var parts = v.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w >= MinWidth && h >= MinHeight && w <= MaxSize && h <= MaxSize;
+    }
+}

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using TrapDummy.Engine;
+
+namespace TrapDummy.Desktop;
+
+/// <summary>One run of the program: options applied, engine prepared, then the headless or the window loop.</summary>
+public static class DesktopApp
+{
+    public const float HeadlessFrame = 1f / 60f;
+
+    public static int Run(LaunchOptions o, Stopwatch sinceStart)
+    {
+        if (o.DataDir is not null)
+        {
+            try
+            {
+                Directory.CreateDirectory(o.DataDir);
+                DataPaths.Root = o.DataDir;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return Usage($"--data-dir \"{o.DataDir}\" cannot be used: {e.Message}");
+            }
+        }
+        Build.IsDevelopment = o.Dev;
+        if (o.Seed is int seed) Rng.Seed(seed);
+
+        IReadOnlyList<PointerEvent>? script = null;
+        if (o.InputScript is not null)
+        {
+            try { script = InputScript.Load(o.InputScript); }
+            catch (DataException e)
+            {
+                foreach (var issue in e.Issues) Console.Error.WriteLine(issue);
+                return Usage($"--input \"{o.InputScript}\" has {e.Issues.Count} malformed line(s)");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Usage($"--input \"{o.InputScript}\" cannot be read: {e.Message}");
+            }
+        }
+
+        if (!o.Headless)
+        {
+            string? why = DisplayCheck.WhyNoWindow();
+            if (why is not null)
+            {
+                Console.Error.WriteLine($"TrapDummy: cannot open the game window: {why}");
+                return 1;
+            }
+        }
+
+        using var runtime = new Runtime();
+        runtime.MakeCurrent();
+        runtime.ScreenWidth = o.Width;
+        runtime.ScreenHeight = o.Height;
+        Boot.Prepare(runtime);
+        string first = o.Bench ? BenchScene.Name : Boot.FirstScene(o.Scene);
+
+        if (o.Headless) return RunHeadless(runtime, o, first, script);
+        return WindowLoop.Run(runtime, o, first, script, sinceStart);
+    }
+
+    private static int RunHeadless(Runtime runtime, LaunchOptions o, string first, IReadOnlyList<PointerEvent>? script)
+    {
+        int frame = 0;
+        if (script is not null) runtime.Pointer = new ScriptedPointerDevice(script, () => frame * (double)HeadlessFrame);
+        if (!runtime.LoadSceneNow(first)) return SceneFailed(first);
+        try
+        {
+            while (!runtime.HasQuit && (o.Frames is null || frame < o.Frames))
+            {
+                runtime.Frame(HeadlessFrame);
+                frame++;
+            }
+        }
+        finally
+        {
+            runtime.Quit();
+        }
+        return 0;
+    }
+
+    internal static int SceneFailed(string name)
+    {
+        Console.Error.WriteLine($"TrapDummy: the scene \"{name}\" could not be loaded (see the log lines above)");
+        return 1;
+    }
+
+    internal static int Usage(string reason)
+    {
+        Console.Error.WriteLine($"TrapDummy: {reason}");
+        Console.Error.WriteLine(CommandLine.Usage);
+        return 2;
+    }
+}

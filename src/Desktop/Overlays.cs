@@ -1,0 +1,14 @@
+using TrapDummy.Desktop.Rendering;
+using TrapDummy.Engine;
+
+namespace TrapDummy.Desktop;
+
+/// <summary>What is drawn over the world, in order: the UI canvases, then the debug panel.</summary>
+public static class Overlays
+{
+    public static List<IOverlay> Create(Runtime runtime, SceneRenderer scene, TextureCache textures, out DebugPanelOverlay panel)
+    {
+        panel = new DebugPanelOverlay(() => runtime.Time.UnscaledDeltaTime);
+        return new List<IOverlay> { new UiRenderer(scene, textures, new Fonts()), panel };
+    }
+}

@@ -1,0 +1,93 @@
+using System.Text;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace TrapDummy.Desktop.Rendering;
+
+/// <summary>
+/// TTF fonts rasterised at the exact pixel size asked for (so text stays crisp at any window size), regular
+/// and bold. Looks in content/fonts first, then the usual system places; without any TTF it uses raylib's
+/// built-in font.
+/// </summary>
+public sealed unsafe class Fonts : IDisposable
+{
+    private const int MaxCached = 40;
+    private static readonly string[] RegularCandidates =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf", "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf", "/usr/share/fonts/truetype/freefont/FreeSans.ttf",
+        "C:/Windows/Fonts/segoeui.ttf", "C:/Windows/Fonts/arial.ttf", "/System/Library/Fonts/Supplemental/Arial.ttf",
+    };
+    private static readonly string[] BoldCandidates =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf", "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf", "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
+        "C:/Windows/Fonts/segoeuib.ttf", "C:/Windows/Fonts/arialbd.ttf", "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+    };
+
+    private readonly Dictionary<(int size, bool bold), Font> cache = new();
+    private readonly int[] codepoints;
+
+    public Fonts()
+    {
+        RegularPath = Find("regular", RegularCandidates);
+        BoldPath = Find("bold", BoldCandidates) ?? RegularPath;
+        var chars = new StringBuilder();
+        for (int c = 32; c < 127; c++) chars.Append((char)c);
+        for (int c = 160; c < 256; c++) chars.Append((char)c);
+        chars.Append("€★☆•…–—×÷✓✔←→↑↓♥♦♠♣°±·‘’“”");
+        codepoints = chars.ToString().EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
+    }
+
+    public string? RegularPath { get; }
+    public string? BoldPath { get; }
+
+    public bool HasTtf => RegularPath is not null;
+
+    private static string? Find(string kind, string[] candidates)
+    {
+        var content = TrapDummy.Engine.ContentPaths.Locate();
+        if (content is not null)
+        {
+            var dir = Path.Combine(content, "fonts");
+            if (Directory.Exists(dir))
+            {
+                var files = Directory.GetFiles(dir, "*.ttf").OrderBy(f => f, StringComparer.Ordinal).ToArray();
+                var pick = files.FirstOrDefault(f => Path.GetFileName(f).Contains(kind, StringComparison.OrdinalIgnoreCase))
+                           ?? (kind == "regular" ? files.FirstOrDefault(f => !Path.GetFileName(f).Contains("bold", StringComparison.OrdinalIgnoreCase)) : null);
+                if (pick is not null) return pick;
+            }
+        }
+        return candidates.FirstOrDefault(File.Exists);
+    }
+
+    /// <summary>The font for <paramref name="pixelSize"/>; the spacing between letters to draw it with.</summary>
+    public (Font font, float spacing) Get(float pixelSize, bool bold)
+    {
+        int size = Math.Clamp((int)MathF.Round(pixelSize), 6, 256);
+        string? path = bold ? BoldPath : RegularPath;
+        if (path is null) return (GetFontDefault(), MathF.Max(1f, size / 10f));
+        if (!cache.TryGetValue((size, bold), out var font))
+        {
+            if (cache.Count >= MaxCached) Clear();
+            font = LoadFontEx(path, size, codepoints, codepoints.Length);
+            if (font.Texture.Id == 0) font = GetFontDefault();
+            else SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            cache[(size, bold)] = font;
+        }
+        return (font, 0f);
+    }
+
+    private void Clear()
+    {
+        // text still queued in the batch refers to these atlases
+        Rlgl.DrawRenderBatchActive();
+        foreach (var f in cache.Values)
+            if (f.Texture.Id != GetFontDefault().Texture.Id) UnloadFont(f);
+        cache.Clear();
+    }
+
+    public void Dispose() => Clear();
+}

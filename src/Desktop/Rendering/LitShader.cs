@@ -1,0 +1,102 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace TrapDummy.Desktop.Rendering;
+
+/// <summary>
+/// Our one surface shader: a directional sun with a wrapped diffuse term, ambient, a small highlight and a soft
+/// rim so limbs stay readable against the floor. Texture placement and emission come per draw.
+/// </summary>
+public sealed class LitShader : IDisposable
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 texST;
+        out vec3 fragPos;
+        out vec2 fragUV;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main() {
+            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragUV = vertexTexCoord * texST.xy + texST.zw;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragUV;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform float rim;
+        uniform vec3 eyePos;
+        uniform vec3 emission;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main() {
+            vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            vec3 l = -sunDir;
+            vec3 v = normalize(eyePos - fragPos);
+            float ndl = dot(n, l);
+            float diff = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
+            vec3 h = normalize(l + v);
+            float spec = ndl > 0.0 ? pow(max(dot(n, h), 0.0), 40.0) * 0.18 : 0.0;
+            float edge = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * rim;
+            vec3 lit = base.rgb * (ambient + sunColor * diff) + sunColor * spec + (ambient + sunColor * 0.4) * edge;
+            finalColor = vec4(mix(lit, base.rgb, unlit) + emission, base.a);
+        }
+        """;
+
+    public Shader Shader { get; }
+
+    private readonly int locTexST, locSunDir, locSunColor, locAmbient, locRim, locEye, locEmission, locUnlit;
+
+    public LitShader()
+    {
+        Shader = LoadShaderFromMemory(Vertex, Fragment);
+        if (!IsShaderValid(Shader)) throw new InvalidOperationException("the lit shader did not compile (OpenGL 3.3 is needed)");
+        locTexST = GetShaderLocation(Shader, "texST");
+        locSunDir = GetShaderLocation(Shader, "sunDir");
+        locSunColor = GetShaderLocation(Shader, "sunColor");
+        locAmbient = GetShaderLocation(Shader, "ambient");
+        locRim = GetShaderLocation(Shader, "rim");
+        locEye = GetShaderLocation(Shader, "eyePos");
+        locEmission = GetShaderLocation(Shader, "emission");
+        locUnlit = GetShaderLocation(Shader, "unlit");
+    }
+
+    public void SetScene(Vector3 sunDir, Vector3 sunColor, Vector3 ambient, float rim, Vector3 eye)
+    {
+        SetShaderValue(Shader, locSunDir, sunDir, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, locSunColor, sunColor, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, locRim, rim, ShaderUniformDataType.Float);
+        SetShaderValue(Shader, locEye, eye, ShaderUniformDataType.Vec3);
+    }
+
+    public void SetSurface(Vector4 texST, Vector3 emission, bool unlit)
+    {
+        SetShaderValue(Shader, locTexST, texST, ShaderUniformDataType.Vec4);
+        SetShaderValue(Shader, locEmission, emission, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, locUnlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    public void Dispose() => UnloadShader(Shader);
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Raylib_cs;
+using TrapDummy.Engine;
+using static Raylib_cs.Raylib;
+
+namespace TrapDummy.Desktop.Rendering;
+
+/// <summary>
+/// GPU meshes of the unit primitives, centred on the origin: box 1×1×1, sphere and cylinder of diameter 1 and
+/// height 1, plane 1×1 facing +y. Capsules keep round ends, so each radius/height pair gets its own mesh.
+/// </summary>
+public sealed unsafe class PrimitiveMeshes : IDisposable
+{
+    private readonly Mesh box, sphere, cylinder, plane;
+    private readonly Dictionary<(int, int), Mesh> capsules = new();
+
+    /// <summary>raylib's cylinder stands on y = 0; ours is centred.</summary>
+    public static readonly Matrix4x4 CylinderFix = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+
+    public PrimitiveMeshes()
+    {
+        box = GenMeshCube(1, 1, 1);
+        sphere = GenMeshSphere(0.5f, 10, 14);
+        cylinder = GenMeshCylinder(0.5f, 1f, 14);
+        plane = GenMeshPlane(1, 1, 1, 1);
+    }
+
+    public Mesh Get(PrimitiveShape shape) => shape switch
+    {
+        PrimitiveShape.Sphere => sphere,
+        PrimitiveShape.Cylinder => cylinder,
+        PrimitiveShape.Plane => plane,
+        _ => box,
+    };
+
+    /// <summary>A capsule along y, quantised to millimetres so near-equal limbs share one mesh.</summary>
+    public Mesh Capsule(float radius, float height)
+    {
+        var key = ((int)MathF.Round(radius * 1000), (int)MathF.Round(height * 1000));
+        if (!capsules.TryGetValue(key, out var m))
+        {
+            m = BuildCapsule(key.Item1 / 1000f, key.Item2 / 1000f, slices: 14, ringsPerCap: 5);
+            capsules[key] = m;
+        }
+        return m;
+    }
+
+    /// <summary>Rings from the top pole to the bottom pole; the two equator rings bound the straight part.</summary>
+    public static Mesh BuildCapsule(float r, float h, int slices, int ringsPerCap)
+    {
+        r = MathF.Max(r, 0.001f);
+        float half = MathF.Max(h * 0.5f - r, 0f);
+        int rings = 2 * (ringsPerCap + 1);
+        int perRing = slices + 1;
+        int vcount = rings * perRing;
+        int tcount = (rings - 1) * slices * 2;
+        var mesh = new Mesh { VertexCount = vcount, TriangleCount = tcount };
+        mesh.Vertices = (float*)MemAlloc((uint)(vcount * 3 * sizeof(float)));
+        mesh.Normals = (float*)MemAlloc((uint)(vcount * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)MemAlloc((uint)(vcount * 2 * sizeof(float)));
+        mesh.Indices = (ushort*)MemAlloc((uint)(tcount * 3 * sizeof(ushort)));
+        int v = 0;
+        for (int ring = 0; ring < rings; ring++)
+        {
+            bool top = ring <= ringsPerCap;
+            int k = top ? ring : ring - (ringsPerCap + 1);
+            float theta = (top ? 0f : MathF.PI / 2) + MathF.PI / 2 * k / ringsPerCap;
+            float ny = MathF.Cos(theta), rad = MathF.Sin(theta);
+            float y = (top ? half : -half) + r * ny;
+            for (int s = 0; s <= slices; s++)
+            {
+                float phi = MathF.Tau * s / slices;
+                float nx = rad * MathF.Cos(phi), nz = rad * MathF.Sin(phi);
+                mesh.Vertices[v * 3] = nx * r;
+                mesh.Vertices[v * 3 + 1] = y;
+                mesh.Vertices[v * 3 + 2] = nz * r;
+                mesh.Normals[v * 3] = nx;
+                mesh.Normals[v * 3 + 1] = ny;
+                mesh.Normals[v * 3 + 2] = nz;
+                mesh.TexCoords[v * 2] = s / (float)slices;
+                mesh.TexCoords[v * 2 + 1] = ring / (float)(rings - 1);
+                v++;
+            }
+        }
+        int i = 0;
+        for (int ring = 0; ring < rings - 1; ring++)
+            for (int s = 0; s < slices; s++)
+            {
+                ushort a = (ushort)(ring * perRing + s), b = (ushort)(a + 1), c = (ushort)(a + perRing), d = (ushort)(c + 1);
+                // counter-clockwise seen from outside, as raylib's own meshes are wound
+                mesh.Indices[i++] = a; mesh.Indices[i++] = b; mesh.Indices[i++] = c;
+                mesh.Indices[i++] = b; mesh.Indices[i++] = d; mesh.Indices[i++] = c;
+            }
+        UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    public void Dispose()
+    {
+        UnloadMesh(box);
+        UnloadMesh(sphere);
+        UnloadMesh(cylinder);
+        UnloadMesh(plane);
+        foreach (var m in capsules.Values) UnloadMesh(m);
+        capsules.Clear();
+    }
+}

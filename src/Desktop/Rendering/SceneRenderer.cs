@@ -1,0 +1,202 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using E = TrapDummy.Engine;
+
+namespace TrapDummy.Desktop.Rendering;
+
+/// <summary>
+/// Draws the world: background, then through each camera (cameras with a target texture first, then the main
+/// camera onto the screen) the opaque meshes, lines and effects, then transparent meshes far to near.
+/// With <see cref="SkipDrawCalls"/> every draw is prepared but not submitted, to measure the CPU side alone.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int CullFront = 0, CullBack = 1;
+
+    private readonly LitShader lit;
+    private readonly PrimitiveMeshes meshes;
+    private readonly Material surface;
+    private readonly E.Material fallback = new() { name = "default", color = new E.Color(0.8f, 0.8f, 0.8f) };
+    private readonly List<(float dist, E.MeshRenderer mr, E.Material mat)> transparent = new();
+    private readonly List<E.LineRenderer> lines = new();
+    private readonly LineDrawer lineDrawer;
+    private readonly List<IWorldLayer> layers = new();
+
+    public SceneRenderer(TextureCache textures)
+    {
+        Textures = textures;
+        lit = new LitShader();
+        meshes = new PrimitiveMeshes();
+        surface = LoadMaterialDefault();
+        surface.Shader = lit.Shader;
+        White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        lineDrawer = new LineDrawer(this);
+    }
+
+    public TextureCache Textures { get; }
+
+    public Texture2D White { get; }
+
+    public bool SkipDrawCalls { get; set; }
+
+    /// <summary>Meshes drawn (or prepared, when skipping) in the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    public float Time { get; private set; }
+
+    /// <summary>Extra world drawing (particle effects) that runs after the opaque meshes of every camera.</summary>
+    public void AddLayer(IWorldLayer layer) => layers.Add(layer);
+
+    public void Render(int width, int height, float time)
+    {
+        Time = time;
+        DrawCalls = 0;
+        Textures.NextFrame();
+        foreach (var cam in E.Camera.AllCameras.OrderBy(c => c.depth))
+        {
+            var rt = cam.targetTexture;
+            if (!cam.IsActiveAndEnabled || rt is null) continue;
+            var target = Textures.TargetFor(rt);
+            rt.MarkDrawnByCamera();
+            BeginTextureMode(target);
+            ClearBackground(ToRl(cam.backgroundColor));
+            DrawWorld(View.Of(cam), rt.Width, rt.Height);
+            EndTextureMode();
+        }
+        var main = MainScreenCamera();
+        DrawBackground(main, width, height);
+        DrawWorld(main is null ? View.Default : View.Of(main), width, height);
+    }
+
+    private static E.Camera? MainScreenCamera()
+    {
+        var m = E.Camera.Main;
+        if (m is not null && m.targetTexture is null) return m;
+        E.Camera? best = null;
+        foreach (var c in E.Camera.AllCameras)
+            if (c.IsActiveAndEnabled && c.targetTexture is null && (best is null || c.depth > best.depth)) best = c;
+        return best;
+    }
+
+    private void DrawBackground(E.Camera? cam, int w, int h)
+    {
+        var bg = E.Background.Current;
+        // ClearBackground also clears depth, so it runs every frame even under a full-screen picture
+        ClearBackground(ToRl(bg?.color ?? cam?.backgroundColor ?? new E.Color(0.55f, 0.75f, 0.95f)));
+        if (bg is null) return;
+        if (bg.image is not null)
+        {
+            var t = Textures.Get(bg.image);
+            var src = new Rectangle(0, 0, t.Texture.Width, t.FlipY ? -t.Texture.Height : t.Texture.Height);
+            if (!SkipDrawCalls) DrawTexturePro(t.Texture, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0, ToRl(bg.imageTint));
+        }
+        else if (bg.gradient && !SkipDrawCalls) DrawRectangleGradientV(0, 0, w, h, ToRl(bg.color), ToRl(bg.bottomColor));
+    }
+
+    private void DrawWorld(View view, int w, int h)
+    {
+        var viewM = view.ViewMatrix();
+        var proj = view.Projection(w / (float)Math.Max(1, h));
+        BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(viewM));
+        // The left-handed view keeps the world unmirrored, which turns raylib's counter-clockwise faces clockwise.
+        Rlgl.SetCullFace(CullFront);
+
+        var sun = E.Light.Sun;
+        var dir = sun?.Direction ?? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
+        var sunColor = sun is null ? new Vector3(1f, 0.97f, 0.9f) : Rgb(sun.color) * sun.intensity;
+        lit.SetScene(dir, sunColor, Rgb(sun?.ambientColor ?? new E.Color(0.36f, 0.4f, 0.48f)), sun?.rim ?? 0.35f, view.Position);
+
+        transparent.Clear();
+        lines.Clear();
+        foreach (var r in E.Renderer.All)
+        {
+            if (r is E.MeshRenderer mr)
+            {
+                var mat = mr.sharedMaterial ?? fallback;
+                if (mat.IsTransparent) transparent.Add((Vector3.DistanceSquared(mr.Transform.Position, view.Position), mr, mat));
+                else DrawMesh(mr, mat);
+            }
+            else if (r is E.LineRenderer lr) lines.Add(lr);
+        }
+
+        Rlgl.DisableBackfaceCulling();
+        foreach (var lr in lines) lineDrawer.Draw(lr, view);
+        foreach (var layer in layers) layer.Draw(view, this);
+        Rlgl.EnableBackfaceCulling();
+
+        if (transparent.Count > 0)
+        {
+            transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
+            Rlgl.DisableDepthMask();
+            foreach (var (_, mr, mat) in transparent)
+            {
+                SetBlend(mat.blend);
+                DrawMesh(mr, mat);
+                Rlgl.DrawRenderBatchActive();
+            }
+            EndBlendMode();
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.SetCullFace(CullBack);
+        EndMode3D();
+    }
+
+    public static void SetBlend(E.BlendMode mode)
+    {
+        EndBlendMode();
+        if (mode == E.BlendMode.Additive) BeginBlendMode(BlendMode.Additive);
+        else BeginBlendMode(BlendMode.Alpha);
+    }
+
+    private void DrawMesh(E.MeshRenderer mr, E.Material mat)
+    {
+        Mesh mesh;
+        Matrix4x4 m = mr.ShapeToWorld();
+        switch (mr.shape)
+        {
+            case E.PrimitiveShape.Capsule:
+                var (radius, height) = mr.CapsuleDimensions();
+                mesh = meshes.Capsule(radius, height);
+                break;
+            case E.PrimitiveShape.Cylinder:
+                mesh = meshes.Get(mr.shape);
+                m = PrimitiveMeshes.CylinderFix * m;
+                break;
+            default:
+                mesh = meshes.Get(mr.shape);
+                break;
+        }
+        var main = mat.FindTexture(E.Material.MainTex);
+        var tex = main?.texture is { } t ? Textures.Get(t).Texture : White;
+        var scale = main?.scale ?? Vector2.One;
+        var offset = main is null ? Vector2.Zero : mat.TextureOffsetAt(E.Material.MainTex, Time);
+        surface.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        surface.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
+        lit.SetSurface(new Vector4(scale, offset.X, offset.Y), Rgb(mat.emission), mat.unlit);
+        DrawCalls++;
+        if (!SkipDrawCalls) Raylib.DrawMesh(mesh, surface, Matrix4x4.Transpose(m));
+    }
+
+    public static Vector3 Rgb(E.Color c) => new(c.r, c.g, c.b);
+
+    public static Color ToRl(E.Color c) => new(
+        (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
+
+    public static Color ToRl(Vector4 c) => ToRl((E.Color)c);
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        lit.Dispose();
+    }
+}
+
+/// <summary>Something drawn inside the 3D pass of every camera, after opaque meshes (depth test on, culling off).</summary>
+public interface IWorldLayer
+{
+    void Draw(View view, SceneRenderer renderer);
+}

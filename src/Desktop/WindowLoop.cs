@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using Raylib_cs;
+using TrapDummy.Desktop.Platform;
+using TrapDummy.Desktop.Rendering;
+using TrapDummy.Engine;
+using TrapDummy.Engine.Services;
+using static Raylib_cs.Raylib;
+
+namespace TrapDummy.Desktop;
+
+/// <summary>Drawn after the world each frame (UI canvases, the debug panel).</summary>
+public interface IOverlay : IDisposable
+{
+    void Draw(int width, int height);
+}
+
+/// <summary>The native window and its frame loop.</summary>
+public static class WindowLoop
+{
+    public static int Run(Runtime runtime, LaunchOptions o, string first, IReadOnlyList<PointerEvent>? script, Stopwatch sinceStart)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        // AlwaysRunWindow: a minimised window would otherwise block inside EndDrawing
+        // Multisampling doubles the frame time of software GL, so it is used on real GPUs only.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow;
+        if (!DisplayCheck.IsSoftwareRenderer) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
+        InitWindow(o.Width, o.Height, "TrapDummy");
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine("TrapDummy: cannot open the game window: no OpenGL 3.3 window could be created; " + DisplayCheck.Packages);
+            return 1;
+        }
+        SetWindowMinSize(CommandLine.MinWidth, CommandLine.MinHeight);
+        SetExitKey(KeyboardKey.Null);
+        int hz = GetMonitorRefreshRate(GetCurrentMonitor());
+        SetTargetFPS(o.Bench ? 0 : hz > 0 ? hz : 60);
+        if (o.Fullscreen) ToggleBorderlessWindowed();
+
+        var clock = Stopwatch.StartNew();
+        var pointer = new RaylibPointer();
+        var keyboard = new RaylibKeyboard();
+        runtime.Pointer = script is null ? pointer : new ScriptedPointerDevice(script, () => clock.Elapsed.TotalSeconds);
+        runtime.Service<KeyboardState>().Device = keyboard;
+        var audio = new RaylibAudio();
+        Audio.Device = audio;
+        Log.Line(audio.IsAvailable ? "audio: output ready" : "audio: no output device; sounds are silent");
+
+        DebugPanel.Register(new PlatformOptions());
+        var textures = new TextureCache();
+        var scene = new SceneRenderer(textures);
+        var overlays = Overlays.Create(runtime, scene, textures, out var panel);
+        var recorder = Tools.ClipRecorder.For(o, runtime);
+        if (recorder is not null) overlays.Insert(0, recorder); // first: it samples the world before the UI is drawn
+        int exit = 0;
+        try
+        {
+            if (!runtime.LoadSceneNow(first)) return DesktopApp.SceneFailed(first);
+            var bench = o.Bench ? new FrameBench(scene, sinceStart) : null;
+            exit = Loop(runtime, o, keyboard, pointer, panel, scene, overlays, bench, clock);
+            if (exit == 0 && recorder is not null && !recorder.Save()) exit = 1;
+        }
+        finally
+        {
+            runtime.Quit();
+            foreach (var ov in overlays) ov.Dispose();
+            scene.Dispose();
+            textures.Dispose();
+            Audio.Device = null!;
+            audio.Dispose();
+            CloseWindow();
+        }
+        return exit;
+    }
+
+    private static int Loop(Runtime runtime, LaunchOptions o, RaylibKeyboard keyboard, RaylibPointer pointer, DebugPanelOverlay panel, SceneRenderer scene,
+        List<IOverlay> overlays, FrameBench? bench, Stopwatch clock)
+    {
+        bool focused = true;
+        double last = clock.Elapsed.TotalSeconds;
+        int frames = 0;
+        int? limit = bench?.TotalFrames ?? o.Frames;
+        while (!runtime.HasQuit)
+        {
+            bool closing = WindowShouldClose();
+            if (closing && o.Screenshot is null) break;
+            bool lastFrame = closing || (limit is int n && frames + 1 >= n);
+
+            bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+            bool altEnter = alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter));
+            if (IsKeyPressed(KeyboardKey.F11) || altEnter) ToggleBorderlessWindowed();
+            if (IsKeyPressed(KeyboardKey.F1)) DebugPanel.IsOpen = !DebugPanel.IsOpen;
+            keyboard.BeginFrame(altEnter);
+            // the panel's answer is from the last frame: events arrive one frame late anyway
+            pointer.Blocked = panel.WantsMouse;
+            keyboard.Blocked = panel.WantsKeyboard;
+            ClampWindowSize();
+
+            bool nowFocused = IsWindowFocused() && !IsWindowMinimized();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                Audio.HasFocus = focused;
+                Log.Line(focused ? "app: resumed (window has focus)" : "app: paused (window lost focus or was minimised)");
+                runtime.SetPaused(!focused);
+            }
+
+            int w = GetScreenWidth(), h = GetScreenHeight();
+            runtime.ScreenWidth = w;
+            runtime.ScreenHeight = h;
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)(now - last);
+            last = now;
+
+            bench?.BeginFrame(frames);
+            BeginDrawing();
+            runtime.Frame(dt, () =>
+            {
+                scene.Render(w, h, runtime.Time.GameTime);
+                foreach (var ov in overlays) ov.Draw(w, h);
+            });
+            if ((bench?.IsScreenshotFrame(frames) ?? lastFrame) && o.Screenshot is not null && !SaveScreenshot(o.Screenshot)) return 1;
+            bench?.EndCpu();
+            EndDrawing();
+            bench?.EndFrame();
+            frames++;
+            if (lastFrame) break;
+        }
+        bench?.Report(Console.Out);
+        return 0;
+    }
+
+    private static void ClampWindowSize()
+    {
+        if (IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen()) return;
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        if (w < CommandLine.MinWidth || h < CommandLine.MinHeight)
+            SetWindowSize(Math.Max(w, CommandLine.MinWidth), Math.Max(h, CommandLine.MinHeight));
+    }
+
+    /// <summary>Reads the frame before it is presented (the back buffer is undefined after the swap).</summary>
+    private static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"TrapDummy: cannot write the screenshot \"{path}\": {e.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var img = LoadImageFromScreen();
+        bool ok = ExportImage(img, Path.GetFullPath(path));
+        UnloadImage(img);
+        if (!ok) Console.Error.WriteLine($"TrapDummy: cannot write the screenshot \"{path}\"");
+        return ok;
+    }
+}

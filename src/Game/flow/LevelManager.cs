@@ -1,0 +1,108 @@
+using TrapDummy.Engine;
+using TrapDummy.Game.Persistence;
+
+namespace TrapDummy.Game.Flow;
+
+/// <summary>
+/// The level controller of scenes with the health-pool dummy: keeps the scene frozen until the level starts,
+/// starts it, counts the money picked up and turns the dummy's death into a win (pay, advance the counter,
+/// win event, slow motion).
+/// Listens: DummyKilled, MoneyPicked, TutorialInputOver (level 1 only) · Raises: TimeNormalized, TimeSlowed,
+/// LevelStarted or BonusLevelStarted.
+/// </summary>
+public sealed class LevelManager : Component
+{
+    public const int WinMoney = 100;
+
+    /// <summary>Start the level as soon as the scene starts instead of from a button.</summary>
+    public bool shouldLaunchOnStart;
+    public ComponentEvent onLevelStart = new();
+    /// <summary>The level is won: the win screen shows.</summary>
+    public ComponentEvent onGameWin = new();
+    /// <summary>The first fling of level 1 is over: the tutorial hint hides.</summary>
+    public ComponentEvent onTutorialInputOver = new();
+    [Field] private int _winMoneyAmount;
+
+    /// <summary>Money picked up in this level so far.</summary>
+    public int WinMoneyAmount => _winMoneyAmount;
+
+    protected override void Awake()
+    {
+        if (SaveManager.GetCurrentLevel == 1) GlobalEventManager.TutorialInputOver.AddListener(ShowTutorialInputOver);
+        GlobalEventManager.DummyKilled.AddListener(HandleDollKill);
+        GlobalEventManager.MoneyPicked.AddListener(HandleMoneyPick);
+    }
+
+    protected override void Start()
+    {
+        TimePresets.Freeze();
+        if (shouldLaunchOnStart) StartGame();
+    }
+
+    // The next scene must not inherit slow motion or a frozen clock.
+    protected override void OnDestroy()
+    {
+        GlobalEventManager.TutorialInputOver.RemoveListener(ShowTutorialInputOver);
+        GlobalEventManager.DummyKilled.RemoveListener(HandleDollKill);
+        GlobalEventManager.MoneyPicked.RemoveListener(HandleMoneyPick);
+        NormalizeTime(false);
+    }
+
+    [Wirable]
+    public void StartGame()
+    {
+        NormalizeTime(false);
+        onLevelStart.Invoke();
+        if (!SaveManager.GetIsBonus)
+        {
+            GlobalEventManager.SendLevelStarted(SaveManager.GetCurrentLevel);
+            return;
+        }
+        var passed = SaveManager.GetBonusLevelsList();
+        if (passed.Count == 0)
+        {
+            // A bonus flag without any entered bonus level has no index to announce.
+            Log.Error("Bonus level started, but no bonus level was entered; not announcing it");
+            return;
+        }
+        GlobalEventManager.BonusLevelStarted.Invoke(passed[^1]);
+    }
+
+    [Wirable]
+    public void PauseGame() => TimePresets.Freeze();
+
+    [Wirable]
+    public void SlowTime()
+    {
+        Log.Line("Time slowed");
+        TimePresets.Slow();
+        GlobalEventManager.SendTimeSlowed();
+    }
+
+    [Wirable]
+    public void NormalizeTime(bool withoutEvent)
+    {
+        Log.Line("Time normalized");
+        TimePresets.Normal();
+        if (!withoutEvent) GlobalEventManager.SendTimeNormalized();
+    }
+
+    public void HandleMoneyPick(int amount) => _winMoneyAmount += amount;
+
+    /// <summary>The win: runs inside the damage call that killed the dummy.</summary>
+    public void HandleDollKill()
+    {
+        bool bonus = SaveManager.GetIsBonus;
+        if (!bonus) _winMoneyAmount += WinMoney;
+        SaveManager.SaveMoneyAmount(SaveManager.GetMoneyAmount + _winMoneyAmount);
+        if (!bonus && LevelLoader.instance is { } loader && Alive(loader)) loader.AcceptLevelComplete();
+        onGameWin.Invoke();
+        SlowTime();
+    }
+
+    public void ShowTutorialInputOver()
+    {
+        onTutorialInputOver.Invoke();
+        GlobalEventManager.TutorialInputOver.RemoveListener(ShowTutorialInputOver);
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using TrapDummy.Engine;
+
+namespace TrapDummy.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void EveryOption_IsRead()
+    {
+        var o = CommandLine.Parse(("--frames 90 --screenshot out/a.png --data-dir /tmp/d --scene Level1 --input s.txt " +
+                                   "--seed -3 --dev --size 1600x900 --fullscreen").Split(' '), out var error);
+        Assert.Null(error);
+        Assert.Equal(new LaunchOptions
+        {
+            Frames = 90, Screenshot = "out/a.png", DataDir = "/tmp/d", Scene = "Level1", InputScript = "s.txt",
+            Seed = -3, Dev = true, Width = 1600, Height = 900, Fullscreen = true,
+        }, o);
+    }
+
+    [Theory]
+    [InlineData("--frames", "--frames needs a whole number of frames of at least 1, got nothing")]
+    [InlineData("--frames 0", "got \"0\"")]
+    [InlineData("--frames --dev", "got nothing")]
+    [InlineData("--seed 1.5", "--seed needs a whole number")]
+    [InlineData("--size 1280", "--size needs WIDTHxHEIGHT")]
+    [InlineData("--size 639x360", "got \"639x360\"")]
+    [InlineData("--screenshot shot.jpg", "ending in .png")]
+    [InlineData("--scene", "--scene needs a scene name")]
+    [InlineData("--dev --dev", "--dev is given more than once")]
+    [InlineData("frames", "unexpected argument \"frames\"")]
+    [InlineData("--headless --fullscreen", "--fullscreen needs a window")]
+    public void Malformed_IsRefusedWithAReason(string args, string reason)
+    {
+        Assert.Null(CommandLine.Parse(args.Split(' '), out var error));
+        Assert.Contains(reason, error);
+        Assert.DoesNotContain('\n', error!);
+    }
+}
+
+public sealed class InputScriptTests
+{
+    [Fact]
+    public void Parse_ReportsEveryBadLine_WithFileAndLine()
+    {
+        var e = Assert.Throws<DataException>(() => InputScript.Parse(new[]
+        {
+            "# a comment", "0.1 down 10 20", "0.2 push 1 1", "0.3 move 1", "0.05 up 3 4", "-1 up 0 0", "", "0.5 up 7 8 # trailing comment",
+        }, "s.txt"));
+        Assert.Equal(new[] { "s.txt(3,1)", "s.txt(4,1)", "s.txt(5,1)", "s.txt(6,1)" }, e.Issues.Select(i => $"{i.File}({i.Line},{i.Column})"));
+        Assert.Contains("expected down, move or up, found \"push\"", e.Issues[0].Message);
+        Assert.Contains("earlier than the line before", e.Issues[2].Message);
+    }
+
+    [Fact]
+    public void Replay_SplitsAPressAndReleaseThatFallInOneFrame()
+    {
+        var events = InputScript.Parse(new[] { "0.01 down 5 6", "0.02 move 7 8", "0.03 up 9 9", "0.5 move 1 1" }, "s.txt");
+        double now = 0.04;
+        var device = new ScriptedPointerDevice(events, () => now);
+        var samples = new[] { device.Sample(), device.Sample(), device.Sample() };
+        Assert.Equal(new[] { (new Vector2(7, 8), true), (new Vector2(9, 9), false), (new Vector2(9, 9), false) },
+            samples.Select(s => (s.Position, s.Held)));
+        now = 1;
+        Assert.Equal(new Vector2(1, 1), device.Sample().Position);
+        Assert.True(device.Finished);
+    }
+}
