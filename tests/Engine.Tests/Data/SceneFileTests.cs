@@ -200,6 +200,19 @@ public sealed class SceneFileTests
     }
 
     [Fact]
+    public void Reload_ReadsTheFileAgain_WhenItChanged()
+    {
+        using var host = new HeadlessHost();
+        var content = new ContentFolder(host).Write("scenes/R.scene.yml", "format: 1\nobjects:\n  - path: A\n    tag: first\n");
+        host.UseContent(content.Root);
+        host.LoadScene("R");
+        host.LoadScene("R");
+        content.Write("scenes/R.scene.yml", "format: 1\nobjects:\n  - path: A\n    tag: second one\n");
+        host.LoadScene("R");
+        Assert.Equal("second one", GameObject.Find("A")!.Tag);
+    }
+
+    [Fact]
     public void Copies_RemapInternalReferences_AndKeepExternalOnes()
     {
         using var host = new HeadlessHost();
