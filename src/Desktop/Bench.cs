@@ -17,7 +17,7 @@ public static class BenchScene
 
     private static void Build(Scene scene)
     {
-        DemoScene.Build(scene);
+        DemoScene.Build(scene, withMonitor: false);
         var shapes = new[] { PrimitiveShape.Box, PrimitiveShape.Sphere, PrimitiveShape.Capsule, PrimitiveShape.Cylinder };
         for (int i = 0; i < Meshes; i++)
         {
@@ -58,6 +58,9 @@ public sealed class FrameBench
     }
 
     public int TotalFrames => 1 + Warmup + 2 * Measured;
+
+    /// <summary>The screenshot of a bench run shows the last fully drawn frame.</summary>
+    public bool IsScreenshotFrame(int i) => i == Warmup + Measured;
 
     public void BeginFrame(int i)
     {

@@ -1,4 +1,5 @@
 using TrapDummy.Engine;
+using TrapDummy.Engine.Data;
 
 namespace TrapDummy.Desktop;
 
@@ -26,8 +27,16 @@ public static class Boot
         return DemoScene.Name;
     }
 
+    /// <summary>Scene files of the content folder (beside the program, or above the working folder).</summary>
     private static IEnumerable<ISceneSource> ContentSources()
     {
-        yield break;
+        var root = ContentPaths.Locate();
+        if (root is null)
+        {
+            Log.Line("content: no content folder found; only scenes built in code are available");
+            yield break;
+        }
+        ContentPaths.Root = root;
+        yield return new YamlSceneSource(root);
     }
 }

@@ -17,7 +17,10 @@ public static class DemoScene
 
     public static void Register() => SceneManager.Register(Name, Build);
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, withMonitor: true);
+
+    /// <summary>The demonstration objects; <paramref name="withMonitor"/> adds a second camera drawing into a picture on the HUD.</summary>
+    public static void Build(Scene scene, bool withMonitor)
     {
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0, 3.2f, -9.5f);
@@ -40,7 +43,30 @@ public static class DemoScene
         Solid("Drum", PrimitiveShape.Cylinder, new Vector3(-3.8f, 0.6f, 2.5f), new Vector3(1f, 1.2f, 1f), new Color(0.6f, 0.6f, 0.65f));
         Dummy(new Vector3(0, 0, 1));
         Beam();
-        Hud();
+        var canvas = Hud();
+        if (withMonitor) Monitor(canvas);
+    }
+
+    /// <summary>Where the monitor picture sits: the top-right corner of a 1920×1080 canvas.</summary>
+    public static readonly Vector2 MonitorSize = new(384, 216);
+    public const float MonitorMargin = 24;
+
+    /// <summary>A side camera that draws into a render texture, shown as a picture in the HUD's top-right corner.</summary>
+    private static void Monitor(Canvas canvas)
+    {
+        var target = new RenderTexture(384, 216) { name = "monitor" };
+        var cam = new GameObject("Monitor Camera");
+        cam.Transform.Position = new Vector3(4.5f, 2.2f, 3.5f);
+        cam.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-2.1f, 0.25f, 0);
+        var c = cam.AddComponent<Camera>();
+        c.isMain = false;
+        c.fieldOfView = 45;
+        c.targetTexture = target;
+        c.backgroundColor = new Color(0.2f, 0.22f, 0.3f);
+        var frame = UiBuilder.Panel(canvas, "Monitor frame", new Color(0.08f, 0.09f, 0.14f, 0.9f), MonitorSize + new Vector2(16, 16),
+            new Vector2(-MonitorMargin + 8, -MonitorMargin + 8), cornerRadius: 10).Anchor(1f, 1f);
+        var picture = UiBuilder.Element(frame, "Monitor", MonitorSize);
+        picture.GameObject.AddComponent<Image>().sprite = new Sprite("monitor", target);
     }
 
     /// <summary>Where the title panel sits on a 1920×1080 canvas: centred, <see cref="TitleTop"/> below the top edge.</summary>
@@ -49,10 +75,12 @@ public static class DemoScene
     public const string Title = "TrapDummy";
     public static readonly Color TitlePanel = new(0.08f, 0.09f, 0.14f, 0.85f);
 
-    private static void Hud()
+    private static Canvas Hud()
     {
         var canvas = UiBuilder.Canvas("HUD");
         var panel = UiBuilder.Panel(canvas, "Title", TitlePanel, TitleSize, new Vector2(0, -TitleTop), cornerRadius: 24).Anchor(0.5f, 1f);
+        UiBuilder.Image(panel, "Star L", "star", new Vector2(84, 84), new Vector2(-380, 0));
+        UiBuilder.Image(panel, "Star R", "star", new Vector2(84, 84), new Vector2(380, 0));
         UiBuilder.Label(panel, "Text", Title, 80, Color.White, TitleSize).bold = true;
         int dropped = 0;
         var pop = new SoundClip { name = "pop", waveform = Waveform.Triangle, frequency = 660, endFrequency = 220, duration = 0.18f, noise = 0.1f };
@@ -64,6 +92,7 @@ public static class DemoScene
             Log.Line($"Demo: dropped ball {dropped} at {ball.Transform.Position}");
             Audio.Play(pop, 0.8f, Rng.Range(0.9f, 1.1f));
         }, color: new Color(0.15f, 0.55f, 0.95f)).Anchor(1f, 0f);
+        return canvas;
     }
 
     public static GameObject Solid(string name, PrimitiveShape shape, Vector3 position, Vector3 size, Color color, Transform? parent = null)

@@ -3,6 +3,7 @@ using Raylib_cs;
 using TrapDummy.Desktop.Platform;
 using TrapDummy.Desktop.Rendering;
 using TrapDummy.Engine;
+using TrapDummy.Engine.Services;
 using static Raylib_cs.Raylib;
 
 namespace TrapDummy.Desktop;
@@ -20,7 +21,10 @@ public static class WindowLoop
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         // AlwaysRunWindow: a minimised window would otherwise block inside EndDrawing
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
+        // Multisampling doubles the frame time of software GL, so it is used on real GPUs only.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow;
+        if (!DisplayCheck.IsSoftwareRenderer) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
         InitWindow(o.Width, o.Height, "TrapDummy");
         if (!IsWindowReady())
         {
@@ -42,15 +46,19 @@ public static class WindowLoop
         Audio.Device = audio;
         Log.Line(audio.IsAvailable ? "audio: output ready" : "audio: no output device; sounds are silent");
 
+        DebugPanel.Register(new PlatformOptions());
         var textures = new TextureCache();
         var scene = new SceneRenderer(textures);
         var overlays = Overlays.Create(runtime, scene, textures, out var panel);
+        var recorder = Tools.ClipRecorder.For(o, runtime);
+        if (recorder is not null) overlays.Insert(0, recorder); // first: it samples the world before the UI is drawn
         int exit = 0;
         try
         {
             if (!runtime.LoadSceneNow(first)) return DesktopApp.SceneFailed(first);
             var bench = o.Bench ? new FrameBench(scene, sinceStart) : null;
-            exit = Loop(runtime, o, keyboard, pointer, panel, scene, overlays, bench, clock);
+            exit = Loop(runtime, o, keyboard, pointer, audio, panel, scene, overlays, bench, clock);
+            if (exit == 0 && recorder is not null && !recorder.Save()) exit = 1;
         }
         finally
         {
@@ -65,7 +73,7 @@ public static class WindowLoop
         return exit;
     }
 
-    private static int Loop(Runtime runtime, LaunchOptions o, RaylibKeyboard keyboard, RaylibPointer pointer, DebugPanelOverlay panel, SceneRenderer scene,
+    private static int Loop(Runtime runtime, LaunchOptions o, RaylibKeyboard keyboard, RaylibPointer pointer, RaylibAudio audio, DebugPanelOverlay panel, SceneRenderer scene,
         List<IOverlay> overlays, FrameBench? bench, Stopwatch clock)
     {
         bool focused = true;
@@ -78,10 +86,9 @@ public static class WindowLoop
             if (closing && o.Screenshot is null) break;
             bool lastFrame = closing || (limit is int n && frames + 1 >= n);
 
-            bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-            bool altEnter = alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter));
+            bool altEnter = keyboard.AltEnterPressed(k => IsKeyPressed(k));
             if (IsKeyPressed(KeyboardKey.F11) || altEnter) ToggleBorderlessWindowed();
-            if (IsKeyPressed(KeyboardKey.F1)) Engine.Services.DebugPanel.IsOpen = !Engine.Services.DebugPanel.IsOpen;
+            if (IsKeyPressed(KeyboardKey.F1)) DebugPanel.IsOpen = !DebugPanel.IsOpen;
             keyboard.BeginFrame(altEnter);
             // the panel's answer is from the last frame: events arrive one frame late anyway
             pointer.Blocked = panel.WantsMouse;
@@ -93,8 +100,11 @@ public static class WindowLoop
             {
                 focused = nowFocused;
                 Audio.HasFocus = focused;
+                Log.Line(focused ? "app: resumed (window has focus)" : "app: paused (window lost focus or was minimised)");
                 runtime.SetPaused(!focused);
             }
+            // sounds already playing go quiet too, not only new ones
+            audio.SetMuted(!focused && Audio.MuteWhenUnfocused);
 
             int w = GetScreenWidth(), h = GetScreenHeight();
             runtime.ScreenWidth = w;
@@ -110,7 +120,7 @@ public static class WindowLoop
                 scene.Render(w, h, runtime.Time.GameTime);
                 foreach (var ov in overlays) ov.Draw(w, h);
             });
-            if (lastFrame && o.Screenshot is not null && !SaveScreenshot(o.Screenshot)) return 1;
+            if ((bench?.IsScreenshotFrame(frames) ?? lastFrame) && o.Screenshot is not null && !SaveScreenshot(o.Screenshot)) return 1;
             bench?.EndCpu();
             EndDrawing();
             bench?.EndFrame();

@@ -11,7 +11,7 @@ public sealed class ProcessTests
         var dir = Path.Combine(Path.GetTempPath(), "trapdummy-headless-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var r = GameProcess.Run(new[] { "--headless", "--frames", "600", "--data-dir", dir, "--seed", "7", "--dev" });
+            var r = GameProcess.Run(new[] { "--headless", "--scene", "Demo", "--frames", "600", "--data-dir", dir, "--seed", "7", "--dev" });
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
             Assert.Contains("Scene \"Demo\" loaded", r.Stdout);
             Assert.True(Directory.Exists(dir));

@@ -35,7 +35,7 @@ public sealed class WindowTests : IClassFixture<XvfbServer>, IDisposable
     public void DemoScreenshot_HasTheSize_TheTitleWhereTheCanvasPutsIt_AndPlusXOnTheRight(int w, int h)
     {
         var shot = Path.Combine(dir, "shot.png");
-        var r = GameProcess.Run(new[] { "--frames", "90", "--screenshot", shot, "--size", $"{w}x{h}", "--data-dir", dir }, x.Environment);
+        var r = GameProcess.Run(new[] { "--scene", "Demo", "--frames", "90", "--screenshot", shot, "--size", $"{w}x{h}", "--data-dir", dir }, x.Environment);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
         var png = Png.Load(shot);
@@ -57,6 +57,14 @@ public sealed class WindowTests : IClassFixture<XvfbServer>, IDisposable
         Assert.Equal(0, Count(png, left, 0, right, top - 3, IsTitlePanel));
         Assert.Equal(0, Count(png, left, bottom + 3, right, bottom + (int)(60 * k), NearWhite));
 
+        // the monitor (a second camera's render texture) in the top-right corner, upright: its empty
+        // background above, the floor below
+        int mRight = w - (int)(24 * k), mTop = (int)(24 * k), mW = (int)(384 * k), mH = (int)(216 * k);
+        static bool MonitorSky((byte r, byte g, byte b) p) => Math.Abs(p.r - 51) < 12 && Math.Abs(p.g - 56) < 12 && Math.Abs(p.b - 77) < 12;
+        int skyTop = Count(png, mRight - mW, mTop, mRight, mTop + mH / 4, MonitorSky);
+        int skyBottom = Count(png, mRight - mW, mTop + mH * 3 / 4, mRight, mTop + mH, MonitorSky);
+        Assert.True(skyTop > mW * mH / 4 / 2 && skyBottom < skyTop / 10, $"monitor background: top {skyTop}, bottom {skyBottom}");
+
         // the red post stands at +x, the blue one at -x
         var red = new List<int>();
         var blue = new List<int>();
@@ -77,7 +85,7 @@ public sealed class WindowTests : IClassFixture<XvfbServer>, IDisposable
         var script = Path.Combine(dir, "click.txt");
         // the "Drop a ball" button sits in the bottom-right corner; coordinates from the bottom-left
         File.WriteAllLines(script, new[] { "# press and release on the button", "0.3 down 1120 60", "0.45 up 1120 60" });
-        var r = GameProcess.Run(new[] { "--frames", "120", "--input", script, "--data-dir", dir }, x.Environment);
+        var r = GameProcess.Run(new[] { "--scene", "Demo", "--frames", "120", "--input", script, "--data-dir", dir }, x.Environment);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
         Assert.Contains("audio: output ready", r.Stdout);

@@ -40,7 +40,11 @@ public sealed class DebugPanelOverlay : IOverlay
                     {
                         ImGui.Separator();
                         ImGui.TextDisabled(cat.Name);
-                        foreach (var opt in cat.Options) Row(opt);
+                        foreach (var opt in cat.Options)
+                        {
+                            opt.Refresh(); // values can change behind the panel's back (F11, game code)
+                            Row(opt);
+                        }
                     }
                 ImGui.PopID();
             }

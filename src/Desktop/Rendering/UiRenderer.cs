@@ -14,7 +14,9 @@ namespace TrapDummy.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class UiRenderer : IOverlay
 {
-    private const int Triangles = 0x0004;
+    // Everything goes through rlgl's quad mode (triangles as quads with a repeated corner): mixing triangle
+    // draws into the batch between raylib's own quad draws garbled both.
+    private const int Quads = 0x0007;
     private readonly SceneRenderer scene;
     private readonly TextureCache textures;
     private readonly Fonts fonts;
@@ -96,13 +98,14 @@ public sealed unsafe class UiRenderer : IOverlay
         }
         img.GetFillFan(fan);
         if (fan.Count < 3 || scene.SkipDrawCalls) return;
-        Rlgl.Begin(Triangles);
+        Rlgl.Begin(Quads);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int i = 1; i + 1 < fan.Count; i++)
         {
             FanVertex(fan[0], area, flip);
             FanVertex(fan[i], area, flip);
+            FanVertex(fan[i + 1], area, flip);
             FanVertex(fan[i + 1], area, flip);
         }
         Rlgl.End();
@@ -130,7 +133,7 @@ public sealed unsafe class UiRenderer : IOverlay
         Span<float> ys = stackalloc float[] { 0, b / hPx, 1 - t / hPx, 1 };
         Span<float> us = stackalloc float[] { 0, sp.border.X / sp.Width, 1 - sp.border.Z / sp.Width, 1 };
         Span<float> vs = stackalloc float[] { 0, sp.border.Y / sp.Height, 1 - sp.border.W / sp.Height, 1 };
-        Rlgl.Begin(Triangles);
+        Rlgl.Begin(Quads);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int j = 0; j < 3; j++)
@@ -138,8 +141,6 @@ public sealed unsafe class UiRenderer : IOverlay
             {
                 SliceVertex(xs[i], ys[j], us[i], vs[j], flip);
                 SliceVertex(xs[i], ys[j + 1], us[i], vs[j + 1], flip);
-                SliceVertex(xs[i + 1], ys[j + 1], us[i + 1], vs[j + 1], flip);
-                SliceVertex(xs[i], ys[j], us[i], vs[j], flip);
                 SliceVertex(xs[i + 1], ys[j + 1], us[i + 1], vs[j + 1], flip);
                 SliceVertex(xs[i + 1], ys[j], us[i + 1], vs[j], flip);
             }

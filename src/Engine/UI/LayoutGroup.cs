@@ -2,6 +2,12 @@ using System.Numerics;
 
 namespace TrapDummy.Engine.UI;
 
+/// <summary>Clips everything below it (and presses on it) to its own rectangle on screen.</summary>
+public sealed class RectMask2D : Component
+{
+    protected internal override void Awake() => RectTransform.Of(GameObject);
+}
+
 /// <summary>Keeps a child out of its parent's layout group.</summary>
 public sealed class LayoutElement : Component
 {
@@ -29,8 +35,7 @@ public abstract class LayoutGroup : Component
             bool ignore = false;
             foreach (var c in UiScene.ComponentsOf(go))
                 if (c is LayoutElement { ignoreLayout: true } le && le.Enabled) ignore = true;
-            if (ignore) continue;
-            if (RectTransform.Find(go) is { } rt) into.Add(rt);
+            if (!ignore) into.Add(RectTransform.OfUiObject(go));
         }
     }
 

@@ -21,6 +21,8 @@ public sealed class RectTransform : Component
     // What the last sync wrote, to tell which side (the fields or the transform) moved since.
     private bool synced;
     private bool reportedBadValues;
+    // Set on rectangles the layout pass added to plain objects under a canvas: they keep where code put them.
+    internal bool adoptTransform;
     private Vector2 lastAnchored;
     private Vector2 lastLocal;
 
@@ -43,6 +45,18 @@ public sealed class RectTransform : Component
 
     /// <summary>The rectangle on <paramref name="go"/>, added when missing.</summary>
     public static RectTransform Of(GameObject go) => Find(go) ?? go.AddComponent<RectTransform>();
+
+    /// <summary>
+    /// The rectangle of an object under a canvas. Everything there is a rectangle: a plain object gets one
+    /// that keeps the position code gave its transform.
+    /// </summary>
+    internal static RectTransform OfUiObject(GameObject go)
+    {
+        if (Find(go) is { } rt) return rt;
+        rt = go.AddComponent<RectTransform>();
+        rt.adoptTransform = true;
+        return rt;
+    }
 
     private Canvas? OwnRootCanvas
     {
@@ -111,7 +125,7 @@ public sealed class RectTransform : Component
         }
         var reference = AnchorReference();
         var local = new Vector2(t.LocalPosition.X, t.LocalPosition.Y);
-        if (synced && anchoredPosition == lastAnchored && local != lastLocal)
+        if (synced ? anchoredPosition == lastAnchored && local != lastLocal : adoptTransform)
             anchoredPosition = local - reference; // the transform was moved (a tween, a re-parent)
         var want = reference + anchoredPosition;
         if (!float.IsFinite(want.X) || !float.IsFinite(want.Y))

@@ -46,6 +46,20 @@ public static class SpriteLibrary
         ["saw"] = Saw,
         ["flame"] = Flame,
         ["bomb"] = Bomb,
+        ["grenade"] = Grenade,
+        ["landmine"] = Landmine,
+        ["spikes"] = Spikes,
+        ["pistol"] = Pistol,
+        ["bow"] = Bow,
+        ["crossbow"] = Crossbow,
+        ["beartrap"] = BearTrap,
+        ["glove"] = Glove,
+        ["trash"] = Trash,
+        ["gift"] = Gift,
+        ["cash"] = Cash,
+        ["head"] = HeadIcon,
+        ["shirt"] = Shirt,
+        ["pants"] = Pants,
     };
 
     /// <summary>Every name that <see cref="Get"/> knows.</summary>
@@ -262,4 +276,116 @@ public static class SpriteLibrary
         .Fill(p => Sdf.Circle(p, V(0.8f, 0.88f), 0.06f), Hex("#FFB22A"))
         .FillOutlined(p => Sdf.Circle(p, V(0.46f, 0.42f), 0.33f), Hex("#2E2E36"), Hex("#0E0E12"), 0.02f)
         .Fill(p => Sdf.Circle(p, V(0.36f, 0.52f), 0.07f), Hex("#6A6A78"));
+
+    private static readonly Color Steel = Color.FromHex("#AEB4BD");
+    private static readonly Color SteelDark = Color.FromHex("#4A5058");
+    private static readonly Color Ink = Color.FromHex("#23262B");
+
+    private static SpritePainter Grenade() => P()
+        .FillOutlined(p => Sdf.Box(p, V(0.5f, 0.8f), new Vector2(0.09f, 0.07f), 0.02f), Steel, SteelDark, 0.02f)
+        .Fill(p => Sdf.Ring(p, V(0.68f, 0.8f), 0.07f, 0.025f), SteelDark)
+        .FillOutlined(p => Sdf.Box(p, V(0.5f, 0.42f), new Vector2(0.24f, 0.32f), 0.22f), Color.FromHex("#5E7D3A"), Color.FromHex("#2F4219"), 0.025f)
+        .Fill(p => Sdf.Union(Sdf.Box(p, V(0.5f, 0.48f), new Vector2(0.24f, 0.012f)), Sdf.Box(p, V(0.5f, 0.32f), new Vector2(0.24f, 0.012f))), Color.FromHex("#2F4219"))
+        .Fill(p => Sdf.Box(p, V(0.5f, 0.42f), new Vector2(0.012f, 0.3f)), Color.FromHex("#2F4219"));
+
+    private static SpritePainter Landmine() => P()
+        .FillOutlined(p => Sdf.Box(p, V(0.5f, 0.34f), new Vector2(0.4f, 0.1f), 0.08f), Color.FromHex("#6B6F5A"), Ink, 0.025f)
+        .FillOutlined(p => Sdf.Box(p, V(0.5f, 0.47f), new Vector2(0.26f, 0.06f), 0.05f), Color.FromHex("#80846C"), Ink, 0.02f)
+        .FillOutlined(p => Sdf.Box(p, V(0.5f, 0.56f), new Vector2(0.06f, 0.04f), 0.02f), Color.FromHex("#E8334A"), Ink, 0.02f);
+
+    private static readonly Vector2[] Spike = { V(-0.09f, 0f), V(0f, 0.42f), V(0.09f, 0f) };
+
+    private static float Spikes(Vector2 p, int i)
+    {
+        var off = new Vector2(0.2f + i * 0.2f, 0.3f);
+        return Sdf.Polygon(p - off, Spike);
+    }
+
+    private static SpritePainter Spikes()
+    {
+        var sp = P().FillOutlined(p => Sdf.Box(p, V(0.5f, 0.22f), new Vector2(0.44f, 0.08f), 0.03f), Color.FromHex("#7A5A3A"), Ink, 0.025f);
+        for (int i = 0; i < 4; i++)
+        {
+            int k = i;
+            sp.FillOutlined(p => Spikes(p, k), Steel, SteelDark, 0.02f);
+        }
+        return sp;
+    }
+
+    private static readonly Vector2[] GripShape = { V(0.24f, 0.56f), V(0.44f, 0.56f), V(0.4f, 0.22f), V(0.18f, 0.22f) };
+
+    private static SpritePainter Pistol() => P()
+        .FillOutlined(p => Sdf.Union(Sdf.Box(p, V(0.52f, 0.62f), new Vector2(0.36f, 0.09f), 0.03f), Sdf.Polygon(p, GripShape)), Color.FromHex("#3B3F46"), Ink, 0.025f)
+        .Fill(p => Sdf.Ring(p, V(0.5f, 0.5f), 0.07f, 0.03f), Color.FromHex("#3B3F46"))
+        .Fill(p => Sdf.Box(p, V(0.6f, 0.65f), new Vector2(0.24f, 0.02f)), Color.FromHex("#6A707A"));
+
+    private static SpritePainter Bow() => P()
+        .Fill(p => Sdf.Segment(p, V(0.45f, 0.07f), V(0.45f, 0.93f), 0.012f), Color.FromHex("#E8E2D0"))
+        .FillOutlined(p => Sdf.Intersect(Sdf.Ring(p, V(-0.1f, 0.5f), 0.7f, 0.08f), 0.45f - p.X), Color.FromHex("#A8642A"), Color.FromHex("#5A3312"), 0.02f)
+        .Fill(p => Sdf.Segment(p, V(0.2f, 0.5f), V(0.86f, 0.5f), 0.018f), Color.FromHex("#5A3312"))
+        .Fill(p => Sdf.Polygon(p, ArrowHead), Steel);
+
+    private static readonly Vector2[] ArrowHead = { V(0.84f, 0.44f), V(0.95f, 0.5f), V(0.84f, 0.56f) };
+
+    private static SpritePainter Crossbow() => P()
+        .FillOutlined(p => Sdf.Box(p, V(0.5f, 0.42f), new Vector2(0.07f, 0.36f), 0.03f), Color.FromHex("#A8642A"), Color.FromHex("#5A3312"), 0.02f)
+        .FillOutlined(p => Sdf.Intersect(Sdf.Ring(p, V(0.5f, 0.2f), 0.5f, 0.07f), 0.55f - p.Y), Steel, SteelDark, 0.02f)
+        .Fill(p => Sdf.Segment(p, V(0.14f, 0.56f), V(0.86f, 0.56f), 0.012f), Color.FromHex("#E8E2D0"))
+        .Fill(p => Sdf.Polygon(p, BoltHead), Steel);
+
+    private static readonly Vector2[] BoltHead = { V(0.44f, 0.78f), V(0.5f, 0.92f), V(0.56f, 0.78f) };
+
+    private static readonly Vector2[] JawTeeth = Enumerable.Range(0, 6).SelectMany(i => new[]
+    {
+        V(0.2f + i * 0.12f, 0.5f), V(0.26f + i * 0.12f, 0.62f), V(0.32f + i * 0.12f, 0.5f),
+    }).ToArray();
+
+    private static SpritePainter BearTrap() => P()
+        .FillOutlined(p => Sdf.Intersect(Sdf.Ring(p, V(0.5f, 0.5f), 0.34f, 0.06f), 0.5f - p.Y), Steel, SteelDark, 0.02f)
+        .FillOutlined(p => Sdf.Polygon(p, JawTeeth), Steel, SteelDark, 0.015f)
+        .FillOutlined(p => Sdf.Box(p, V(0.5f, 0.5f), new Vector2(0.38f, 0.03f), 0.02f), Steel, SteelDark, 0.02f)
+        .FillOutlined(p => Sdf.Circle(p, V(0.5f, 0.3f), 0.08f), Color.FromHex("#C9A23A"), SteelDark, 0.02f);
+
+    private static SpritePainter Glove() => P()
+        .FillOutlined(p => Sdf.Union(Sdf.Circle(p, V(0.5f, 0.58f), 0.3f), Sdf.Circle(p, V(0.28f, 0.5f), 0.13f)), Color.FromHex("#E8334A"), Color.FromHex("#8E1020"), 0.03f)
+        .FillOutlined(p => Sdf.Box(p, V(0.56f, 0.2f), new Vector2(0.17f, 0.1f), 0.03f), Color.White, Color.FromHex("#8E1020"), 0.03f)
+        .Fill(p => Sdf.Circle(p, V(0.42f, 0.68f), 0.07f), Color.FromHex("#FF7A8A"));
+
+    private static readonly Vector2[] BinShape = { V(0.24f, 0.72f), V(0.76f, 0.72f), V(0.7f, 0.12f), V(0.3f, 0.12f) };
+
+    private static SpritePainter Trash() => P()
+        .FillOutlined(p => Sdf.Polygon(p, BinShape), Color.FromHex("#8C96A3"), SteelDark, 0.03f)
+        .Fill(p => Sdf.Union(Sdf.Union(Sdf.Box(p, V(0.4f, 0.42f), new Vector2(0.018f, 0.22f)), Sdf.Box(p, V(0.5f, 0.42f), new Vector2(0.018f, 0.22f))), Sdf.Box(p, V(0.6f, 0.42f), new Vector2(0.018f, 0.22f))), SteelDark)
+        .FillOutlined(p => Sdf.Box(p, V(0.5f, 0.79f), new Vector2(0.32f, 0.04f), 0.02f), Color.FromHex("#8C96A3"), SteelDark, 0.025f)
+        .FillOutlined(p => Sdf.Box(p, V(0.5f, 0.87f), new Vector2(0.08f, 0.03f), 0.02f), Color.FromHex("#8C96A3"), SteelDark, 0.02f);
+
+    private static SpritePainter Gift() => P()
+        .FillOutlined(p => Sdf.Box(p, V(0.5f, 0.36f), new Vector2(0.34f, 0.24f), 0.03f), Color.FromHex("#3C8DF0"), Color.FromHex("#1A4C8C"), 0.03f)
+        .FillOutlined(p => Sdf.Box(p, V(0.5f, 0.64f), new Vector2(0.4f, 0.08f), 0.03f), Color.FromHex("#5AA6FF"), Color.FromHex("#1A4C8C"), 0.03f)
+        .Fill(p => Sdf.Box(p, V(0.5f, 0.45f), new Vector2(0.06f, 0.33f)), Color.FromHex("#FFD21F"))
+        .FillOutlined(p => Sdf.Union(Sdf.Ring(p, V(0.38f, 0.8f), 0.08f, 0.04f), Sdf.Ring(p, V(0.62f, 0.8f), 0.08f, 0.04f)), Color.FromHex("#FFD21F"), Color.FromHex("#A8800A"), 0.015f);
+
+    private static SpritePainter Cash() => P()
+        .FillOutlined(p => Sdf.Box(p, V(0.5f, 0.5f), new Vector2(0.44f, 0.24f), 0.04f), Color.FromHex("#5DBB63"), Color.FromHex("#2C6E31"), 0.03f)
+        .Fill(p => Sdf.Ring(p, C, 0.12f, 0.03f), Color.FromHex("#2C6E31"))
+        .Fill(p => Sdf.Union(Sdf.Circle(p, V(0.18f, 0.5f), 0.04f), Sdf.Circle(p, V(0.82f, 0.5f), 0.04f)), Color.FromHex("#2C6E31"));
+
+    private static SpritePainter HeadIcon() => P()
+        .FillOutlined(p => Sdf.Circle(p, V(0.5f, 0.52f), 0.34f), Color.FromHex("#F3C9A0"), Ink, 0.03f)
+        .Fill(p => Sdf.Union(Sdf.Circle(p, V(0.38f, 0.56f), 0.045f), Sdf.Circle(p, V(0.62f, 0.56f), 0.045f)), Ink)
+        .Fill(p => Sdf.Intersect(Sdf.Ring(p, V(0.5f, 0.46f), 0.14f, 0.035f), p.Y - 0.4f), Ink);
+
+    private static readonly Vector2[] ShirtShape =
+        { V(0.3f, 0.14f), V(0.7f, 0.14f), V(0.7f, 0.6f), V(0.86f, 0.52f), V(0.94f, 0.7f), V(0.68f, 0.86f), V(0.32f, 0.86f), V(0.06f, 0.7f), V(0.14f, 0.52f), V(0.3f, 0.6f) };
+
+    private static SpritePainter Shirt() => P()
+        .FillOutlined(p => Sdf.Polygon(p, ShirtShape), Color.FromHex("#3C8DF0"), Color.FromHex("#1A4C8C"), 0.03f)
+        .Fill(p => Sdf.Intersect(Sdf.Circle(p, V(0.5f, 0.88f), 0.1f), 0.86f - p.Y), Color.FromHex("#1A4C8C"));
+
+    private static readonly Vector2[] PantsShape =
+        { V(0.26f, 0.88f), V(0.74f, 0.88f), V(0.8f, 0.1f), V(0.56f, 0.1f), V(0.5f, 0.58f), V(0.44f, 0.1f), V(0.2f, 0.1f) };
+
+    private static SpritePainter Pants() => P()
+        .FillOutlined(p => Sdf.Polygon(p, PantsShape), Color.FromHex("#4A5C8C"), Color.FromHex("#232D4A"), 0.03f)
+        .Fill(p => Sdf.Box(p, V(0.5f, 0.82f), new Vector2(0.24f, 0.02f)), Color.FromHex("#232D4A"));
 }

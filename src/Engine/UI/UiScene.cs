@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace TrapDummy.Engine.UI;
 
-/// <summary>One graphic to draw, in back-to-front order, with the colour it is drawn in.</summary>
-public readonly record struct UiDrawItem(Graphic Graphic, Canvas Canvas, int SortingOrder, Color Color, bool BlocksRaycasts);
+/// <summary>
+/// One graphic to draw, in back-to-front order, with the colour it is drawn in and, under a
+/// <see cref="RectMask2D"/>, the screen rectangle (pixels, origin bottom-left) outside which nothing of it shows.
+/// </summary>
+public readonly record struct UiDrawItem(Graphic Graphic, Canvas Canvas, int SortingOrder, Color Color, bool BlocksRaycasts, Rect? Clip = null);
 
 /// <summary>The combined effect of the canvas groups above an object.</summary>
 public readonly record struct GroupState(float alpha, bool interactable, bool blocksRaycasts)
@@ -74,13 +77,10 @@ public static class UiScene
 
     private static void Layout(GameObject go)
     {
-        var rt = RectTransform.Find(go);
-        if (rt is not null)
-        {
-            rt.SyncSelf();
-            foreach (var c in UiScene.ComponentsOf(go))
-                if (c is LayoutGroup lg && lg.Enabled) { lg.Apply(); break; }
-        }
+        var rt = RectTransform.OfUiObject(go);
+        rt.SyncSelf();
+        foreach (var c in UiScene.ComponentsOf(go))
+            if (c is LayoutGroup lg && lg.Enabled) { lg.Apply(); break; }
         var children = go.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
@@ -97,27 +97,49 @@ public static class UiScene
         foreach (var canvas in SortedGroups())
         {
             var start = canvas.Transform.Parent is { } p ? GroupState(p) : UI.GroupState.None;
-            Walk(canvas.GameObject, canvas, canvas.EffectiveSortingOrder, start, into, isGroupRoot: true);
+            Walk(canvas.GameObject, canvas, canvas.EffectiveSortingOrder, start, ClipAbove(canvas.Transform.Parent), into, isGroupRoot: true);
         }
     }
 
-    private static void Walk(GameObject go, Canvas canvas, int order, GroupState state, List<UiDrawItem> into, bool isGroupRoot)
+    private static void Walk(GameObject go, Canvas canvas, int order, GroupState state, Rect? clip, List<UiDrawItem> into, bool isGroupRoot)
     {
         if (!go.ActiveInHierarchy) return;
+        bool masks = false;
         foreach (var c in UiScene.ComponentsOf(go))
         {
             if (c is Canvas cv && !isGroupRoot && (!cv.Enabled || cv.overrideSorting)) return; // hidden, or drawn in its own place
             if (c is CanvasGroup g && g.Enabled) state = state.With(g);
+            if (c is RectMask2D m && m.Enabled) masks = true;
         }
+        // The mask clips what lies below it, its own graphic included.
+        if (masks && RectTransform.Find(go) is { } mrt) clip = Intersect(clip, mrt.ScreenRect);
         foreach (var c in UiScene.ComponentsOf(go))
             if (c is Graphic gr && gr.IsActiveAndEnabled)
             {
                 var col = gr.color * gr.stateTint;
                 col.a *= state.alpha;
-                into.Add(new UiDrawItem(gr, canvas, order, col, state.blocksRaycasts));
+                into.Add(new UiDrawItem(gr, canvas, order, col, state.blocksRaycasts, clip));
             }
         var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i].GameObject, canvas, order, state, into, false);
+        for (int i = 0; i < children.Count; i++) Walk(children[i].GameObject, canvas, order, state, clip, into, false);
+    }
+
+    private static Rect? Intersect(Rect? a, Rect b)
+    {
+        if (a is not { } r) return b;
+        var min = Vector2.Max(r.min, b.min);
+        var max = Vector2.Max(min, Vector2.Min(r.max, b.max));
+        return Rect.MinMax(min, max);
+    }
+
+    /// <summary>The clip of masks above a canvas that sorts on its own.</summary>
+    private static Rect? ClipAbove(Transform? t)
+    {
+        Rect? clip = null;
+        for (; t is not null; t = t.Parent)
+            foreach (var c in UiScene.ComponentsOf(t.GameObject))
+                if (c is RectMask2D m && m.Enabled && RectTransform.Find(t.GameObject) is { } rt) clip = Intersect(clip, rt.ScreenRect);
+        return clip;
     }
 
     /// <summary>The topmost graphic under a screen point that takes presses, or none.</summary>
@@ -135,6 +157,7 @@ public static class UiScene
         {
             var it = items[i];
             if (!it.BlocksRaycasts || !it.Graphic.raycastTarget) continue;
+            if (it.Clip is { } clip && !clip.Contains(screen)) continue;
             if (it.Graphic.ContainsScreenPointAfterLayout(screen)) return it.Graphic;
         }
         return null;

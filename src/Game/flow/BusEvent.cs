@@ -49,6 +49,7 @@ public abstract class BusEventBase<TListener> : IBusEvent where TListener : Dele
 
     public void Clear() => listeners = [];
 
+
     // One faulty listener must not keep the others (the loader among them) from hearing the event.
     protected static void Report(Delegate listener, Exception e)
     {

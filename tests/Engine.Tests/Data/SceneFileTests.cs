@@ -214,6 +214,7 @@ public sealed class SceneFileTests
         a.chain = new List<Gear> { a, b };
         a.anchor = child.Transform;
         a.stage = new Stage { name = "s", level = 2 };
+        a.counts = new Dictionary<string, int> { ["x"] = 1 };
         a.onTurn.wired.Add(new PersistentCall(outside, typeof(Counter).GetMethod(nameof(Counter.Hit))!, null, false));
         b.onScore.wired.Add(new PersistentCall(a, typeof(Gear).GetMethod(nameof(Gear.GetHashCode))!, null, false));
 
@@ -228,6 +229,8 @@ public sealed class SceneFileTests
         Assert.NotSame(a.stage, ca.stage);
         Assert.Equal(("s", 2), (ca.stage.name, ca.stage.level));
         Assert.NotSame(a.chain, ca.chain);
+        Assert.NotSame(a.counts, ca.counts);
+        Assert.Equal(a.counts, ca.counts);
         Assert.Same(outside, Assert.Single(ca.onTurn.wired).Target);
         Assert.Same(ca, Assert.Single(cb.onScore.wired).Target);
         Assert.Equal(new Vector3(3, 0, 0), copy.Transform.Position);

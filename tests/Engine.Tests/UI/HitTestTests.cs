@@ -108,3 +108,27 @@ public sealed class BadValueTests
         Assert.Single(Log.Lines, l => l.Contains("Canvas/Broken: RectTransform position") && l.Contains("not finite"));
     }
 }
+
+public sealed class MaskTests
+{
+    [Fact]
+    public void MaskedPage_OutsideTheViewport_IsClipped_AndTakesNoPresses()
+    {
+        using var host = LayoutTests.Host(1920, 1080);
+        var canvas = UiBuilder.Canvas();
+        var view = UiBuilder.Element(canvas, "View", new Vector2(1080, 600));      // x 420–1500
+        view.GameObject.AddComponent<RectMask2D>();
+        var page1 = UiBuilder.Panel(view, "Page1", Color.White, new Vector2(1080, 600));
+        var page2 = UiBuilder.Panel(view, "Page2", Color.Gray, new Vector2(1080, 600), new Vector2(1080, 0)); // x 1500–2580
+        var items = new List<UiDrawItem>();
+        UiScene.Collect(items);
+        var clip = items.Single(i => i.Graphic == page2).Clip!.Value;
+        LayoutTests.Near(new Rect(420, 240, 1080, 600), clip);
+
+        Assert.Null(UiScene.Raycast(new Vector2(1700, 540)));        // page 2 is there, but outside the view
+        Assert.Equal("Page1", UiScene.Raycast(new Vector2(1000, 540))?.Name);
+        page2.RectTransform.anchoredPosition = new Vector2(0, 0);     // slid in
+        page1.GameObject.SetActive(false);
+        Assert.Equal("Page2", UiScene.Raycast(new Vector2(1000, 540))?.Name);
+    }
+}

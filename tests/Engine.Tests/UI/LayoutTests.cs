@@ -5,7 +5,7 @@ namespace TrapDummy.Engine.Tests.UI;
 
 public sealed class LayoutTests
 {
-    private static HeadlessHost Host(int w, int h)
+    internal static HeadlessHost Host(int w, int h)
     {
         var host = new HeadlessHost();
         host.Runtime.ScreenWidth = w;
@@ -84,6 +84,21 @@ public sealed class LayoutTests
         Assert.Equal(new Vector2(760, 590), page.ScreenPosition);
     }
 
+    [Fact]
+    public void PlainObjectUnderACanvas_BecomesARectangle_WhereCodePutIt()
+    {
+        using var host = Host(1920, 1080);
+        var canvas = UiBuilder.Canvas();
+        var cursor = new GameObject("Cursor");
+        cursor.Transform.SetParent(canvas.Transform, worldPositionStays: false);
+        cursor.Transform.LocalPosition = new Vector3(100, 50, 0);
+        Canvas.ForceUpdateCanvases();
+        var rt = cursor.GetComponent<RectTransform>();
+        Assert.NotNull(rt);
+        Assert.Equal(new Vector2(100, 50), rt!.anchoredPosition);
+        Assert.Equal(new Vector2(1060, 590), rt.ScreenPosition);
+    }
+
     [Theory]
     // constraint, count, children, expected (column, row) of the last child
     [InlineData(GridConstraint.FixedColumnCount, 3, 9, 2, 2)]
@@ -140,5 +155,31 @@ public sealed class LayoutTests
         Assert.Equal(20f / (720f / 1080f), local.Y, 2);
         Assert.True(RectTransformUtility.RectangleContainsScreenPoint(rt, new Vector2(640 + 100, 360)));
         Assert.False(RectTransformUtility.RectangleContainsScreenPoint(rt, new Vector2(640 - 10, 360)));
+    }
+}
+
+public sealed class CopyTests
+{
+    [Fact]
+    public void CopiesOfAUiTemplate_UnderAGrid_GetOneRectangleEach_AndTheirOwnCells()
+    {
+        using var host = LayoutTests.Host(1920, 1080);
+        var canvas = UiBuilder.Canvas();
+        var template = UiBuilder.Button(canvas, "Slot", "0", new Vector2(50, 50));
+        template.GameObject.SetActive(false);
+        var grid = UiBuilder.Element(canvas, "Grid", new Vector2(300, 100));
+        var g = grid.GameObject.AddComponent<GridLayoutGroup>();
+        g.cellSize = new Vector2(100, 100);
+        var copies = new List<Button>();
+        for (int i = 0; i < 3; i++)
+        {
+            var copy = Component.Instantiate(template, grid.Transform);
+            copy.GameObject.SetActive(true);
+            copies.Add(copy);
+        }
+        host.RunFrame();
+        Assert.All(copies, c => Assert.Single(c.GameObject.GetComponents<RectTransform>()));
+        var hits = new[] { 860f, 960f, 1060f }.Select(x => UiScene.Raycast(new Vector2(x, 540))?.GameObject).ToArray();
+        Assert.Equal(copies.Select(c => c.GameObject), hits);
     }
 }

@@ -4,6 +4,12 @@ using TrapDummy.Engine.UI;
 
 namespace TrapDummy.Engine.Tests.UI;
 
+/// <summary>A component with a curve, as progress displays have.</summary>
+public sealed class CurveHolder : Component
+{
+    public AnimationCurve curve = AnimationCurve.Linear(0, 0, 1, 1);
+}
+
 public sealed class UiSceneFileTests
 {
     private const string Menu = """
@@ -32,6 +38,26 @@ public sealed class UiSceneFileTests
               - type: Image
                 raycastTarget: true
               - type: Button
+          - path: Canvas/Grid
+            components:
+              - type: RectTransform
+                sizeDelta: [400, 400]
+                anchoredPosition: [0, 300]
+              - type: GridLayoutGroup
+                padding: { left: 10, right: 0, top: 20, bottom: 0 }
+                cellSize: [50, 40]
+                constraint: FixedColumnCount
+                constraintCount: 2
+              - type: CurveHolder
+                curve:
+                  keys:
+                    - { time: 0, value: 0, inTangent: 0, outTangent: 0 }
+                    - { time: 2, value: 8, inTangent: 0, outTangent: 0 }
+          - path: Canvas/Grid/A
+          - path: Canvas/Grid/B
+          - path: Canvas/Grid/C
+            components:
+              - type: RectTransform
         """;
 
     [Fact]
@@ -50,6 +76,13 @@ public sealed class UiSceneFileTests
         Assert.Equal(new Color32(57, 177, 254, 255), (Color32)bar.color);
         // 20 units in from the sides and the top, 60 high; the window is 2/3 of the reference height.
         LayoutTests.Near(new Rect(20 * 2 / 3f, 720 - 80 * 2 / 3f, 1280 - 40 * 2 / 3f, 40), bar.RectTransform.ScreenRect);
+
+        var grid = GameObject.Find("Canvas/Grid")!;
+        Assert.Equal(4f, grid.GetComponent<CurveHolder>()!.curve.Evaluate(1f), 3);
+        Canvas.ForceUpdateCanvases();
+        var c = GameObject.Find("Canvas/Grid/C")!.GetComponent<RectTransform>()!;
+        var g = grid.GetComponent<RectTransform>()!.CanvasRect;
+        LayoutTests.Near(new Rect(g.xMin + 10, g.yMax - 20 - 80, 50, 40), c.CanvasRect); // third cell: second row, first column
 
         int clicks = 0;
         GameObject.Find("Canvas/Play")!.GetComponent<Button>()!.onClick.AddListener(() => clicks++);

@@ -292,4 +292,26 @@ public sealed class LevelLoaderTests
             Assert.Null(LevelLoader.instance);
         }
     }
+
+    [Fact]
+    public void PlaceholderWin_AdvancesOrdinaryLevelsOnly()
+    {
+        using var game = new Game();
+        game.Boot();
+        var walk = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            walk.Add(game.Scene);
+            new GameObject("buttons").AddComponent<PlaceholderScene>().WinLevel();
+            game.Frame();
+        }
+        new GameObject("buttons").AddComponent<PlaceholderScene>().PlayBonusLevel(0);
+        game.Frame();
+        walk.Add(game.Scene);
+        new GameObject("buttons").AddComponent<PlaceholderScene>().WinLevel();
+        game.Frame();
+        walk.Add(game.Scene);
+        Assert.Equal(new[] { "W1", "W2", "W3", "L1", "L2", "B0", "L3" }, walk);
+        Assert.Equal(new[] { "complete 1 (counter 1)", "complete 2 (counter 2)", "complete 3 (counter 3)", "complete 4 (counter 4)", "complete 5 (counter 5)" }, game.Events);
+    }
 }

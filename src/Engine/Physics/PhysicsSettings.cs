@@ -1,0 +1,344 @@
+using System.Globalization;
+using System.Numerics;
+using YamlDotNet.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace TrapDummy.Engine;
+
+/// <summary>
+/// The project's physics table: layer names, tags, which layer pairs touch, gravity and solver settings.
+/// Read from content/settings/physics_layers.asset.yml (shaped as a <see cref="PhysicsLayerTable"/> asset, so the
+/// content lint reads it too); code that runs without the content folder (tests, tools) gets the same table
+/// built in. The layer names are given to the scene loader as soon as the engine loads.
+/// </summary>
+public sealed class PhysicsSettings
+{
+    public const string ContentFile = "settings/physics_layers.asset.yml";
+
+    internal readonly string[] layerNames = new string[32];
+    /// <summary>Bit j of entry i: layers i and j touch.</summary>
+    internal readonly uint[] collisionMatrix = new uint[32];
+
+    public IReadOnlyList<string> Tags { get; private set; } = Array.Empty<string>();
+    public Vector3 Gravity { get; private set; } = new(0, -9.81f, 0);
+    public int Substeps { get; private set; } = 4;
+    public int SolverIterations { get; private set; } = 6;
+    public int RelaxationIterations { get; private set; } = 4;
+    public string Source { get; private set; } = "(built in)";
+
+    private static PhysicsSettings? current;
+
+    static PhysicsSettings() => StaticState.Register(() => current = null);
+
+    private PhysicsSettings()
+    {
+        for (int i = 0; i < 32; i++)
+        {
+            layerNames[i] = "";
+            collisionMatrix[i] = uint.MaxValue;
+        }
+    }
+
+    /// <summary>The table in use: the content file when it can be found and read, else the built-in one.</summary>
+    public static PhysicsSettings Current
+    {
+        get => current ??= LoadDefault();
+        set => current = value;
+    }
+
+    public string LayerName(int layer) => layer is >= 0 and < 32 ? layerNames[layer] : "";
+
+    public int LayerOf(string name)
+    {
+        for (int i = 0; i < 32; i++)
+            if (layerNames[i].Length > 0 && layerNames[i] == name) return i;
+        return -1;
+    }
+
+    public bool LayersTouch(int a, int b) => (collisionMatrix[a & 31] & (1u << (b & 31))) != 0;
+
+    public bool HasTag(string tag) => Tags.Contains(tag);
+
+    internal void SetLayersTouch(int a, int b, bool touch)
+    {
+        if (touch)
+        {
+            collisionMatrix[a] |= 1u << b;
+            collisionMatrix[b] |= 1u << a;
+        }
+        else
+        {
+            collisionMatrix[a] &= ~(1u << b);
+            collisionMatrix[b] &= ~(1u << a);
+        }
+    }
+
+    /// <summary>Gives the scene loader the layer names, so scene and template files may write layers by name.</summary>
+    internal static void DefineLayerNames()
+    {
+        var s = Current;
+        for (int i = 0; i < 32; i++)
+            if (s.layerNames[i].Length > 0) Data.LayerNames.Define(s.layerNames[i], i);
+    }
+
+    private static PhysicsSettings LoadDefault()
+    {
+        string? root = ContentPaths.Locate();
+        string? path = root is null ? FindUpwards() : Path.Combine(root, ContentFile);
+        if (path is not null && File.Exists(path))
+        {
+            try
+            {
+                return Parse(File.ReadAllText(path), path);
+            }
+            catch (DataException e)
+            {
+                foreach (var issue in e.Issues) Log.Error(issue.ToString());
+                Log.Error($"{path}: the physics table was refused; using the built-in table");
+            }
+            catch (IOException e)
+            {
+                Log.Error($"{path}: cannot read the physics table ({e.Message}); using the built-in table");
+            }
+        }
+        return Parse(BuiltIn, "(built in)");
+    }
+
+    private static string? FindUpwards()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+            for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
+            {
+                var c = Path.Combine(d.FullName, "content", ContentFile);
+                if (File.Exists(c)) return c;
+            }
+        return null;
+    }
+
+    /// <summary>Reads a table; every problem is reported with its line and column, all at once.</summary>
+    public static PhysicsSettings Parse(string text, string file)
+    {
+        var issues = new List<DataIssue>();
+        var s = new PhysicsSettings { Source = file };
+        var yaml = new YamlStream();
+        try
+        {
+            yaml.Load(new StringReader(text));
+        }
+        catch (YamlException e)
+        {
+            throw new DataException(new[] { new DataIssue(file, (int)e.Start.Line, (int)e.Start.Column, e.Message) });
+        }
+        if (yaml.Documents.Count == 0 || yaml.Documents[0].RootNode is not YamlMappingNode map)
+            throw new DataException(new[] { new DataIssue(file, 1, 1, "expected a mapping with 'layers'") });
+
+        void Issue(YamlNode n, string msg) => issues.Add(new DataIssue(file, (int)n.Start.Line, (int)n.Start.Column, msg));
+
+        int LayerRef(YamlNode n)
+        {
+            if (n is YamlScalarNode sc && sc.Value is { } v)
+            {
+                int l = s.LayerOf(v);
+                if (l >= 0) return l;
+                if (int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out l) && l is >= 0 and < 32) return l;
+                Issue(n, $"unknown layer '{v}'");
+            }
+            else Issue(n, "expected a layer name or number");
+            return -1;
+        }
+
+        bool sawLayers = false;
+        // Layers first: the other keys refer to them by name.
+        foreach (var (k, v) in map.Children)
+        {
+            if (k is not YamlScalarNode { Value: "layers" }) continue;
+            sawLayers = true;
+            if (v is not YamlMappingNode lm)
+            {
+                Issue(v, "'layers' must map layer numbers to names");
+                continue;
+            }
+            foreach (var (lk, lv) in lm.Children)
+            {
+                if (lk is not YamlScalarNode lks || !int.TryParse(lks.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n is < 0 or > 31)
+                {
+                    Issue(lk, "expected a layer number 0-31");
+                    continue;
+                }
+                if (lv is not YamlScalarNode lvs || string.IsNullOrWhiteSpace(lvs.Value))
+                {
+                    Issue(lv, $"layer {n} needs a name");
+                    continue;
+                }
+                if (s.layerNames[n].Length > 0) Issue(lk, $"layer {n} is named twice");
+                else if (s.LayerOf(lvs.Value!) >= 0) Issue(lv, $"the name '{lvs.Value}' is used by two layers");
+                else s.layerNames[n] = lvs.Value!;
+            }
+        }
+        if (!sawLayers) Issue(map, "missing 'layers'");
+
+        foreach (var (k, v) in map.Children)
+        {
+            string key = (k as YamlScalarNode)?.Value ?? "";
+            switch (key)
+            {
+                case "layers" or "format" or "type":
+                    break;
+                case "tags":
+                    if (v is YamlSequenceNode ts)
+                    {
+                        var tags = new List<string>();
+                        foreach (var t in ts)
+                            if (t is YamlScalarNode { Value: { Length: > 0 } tv }) tags.Add(tv);
+                            else Issue(t, "expected a tag name");
+                        s.Tags = tags;
+                    }
+                    else Issue(v, "'tags' must be a list of names");
+                    break;
+                case "noContacts":
+                    if (v is YamlSequenceNode nc)
+                        foreach (var item in nc)
+                        {
+                            int l = LayerRef(item);
+                            if (l >= 0)
+                                for (int j = 0; j < 32; j++) s.SetLayersTouch(l, j, false);
+                        }
+                    else Issue(v, "'noContacts' must be a list of layers");
+                    break;
+                case "ignoreCollisions":
+                    if (v is YamlSequenceNode ic)
+                        foreach (var pair in ic)
+                        {
+                            if (pair is YamlSequenceNode { Children.Count: 2 } p)
+                            {
+                                int a = LayerRef(p.Children[0]), b = LayerRef(p.Children[1]);
+                                if (a >= 0 && b >= 0) s.SetLayersTouch(a, b, false);
+                            }
+                            else Issue(pair, "expected a pair of layers [a, b]");
+                        }
+                    else Issue(v, "'ignoreCollisions' must be a list of layer pairs");
+                    break;
+                case "gravity":
+                    if (v is YamlSequenceNode { Children.Count: 3 } g && TryFloat(g.Children[0], out float gx) && TryFloat(g.Children[1], out float gy) && TryFloat(g.Children[2], out float gz))
+                        s.Gravity = new Vector3(gx, gy, gz);
+                    else Issue(v, "'gravity' must be three numbers [x, y, z]");
+                    break;
+                case "substeps":
+                    s.Substeps = Int(v, 1, 16, s.Substeps);
+                    break;
+                case "solverIterations":
+                    s.SolverIterations = Int(v, 1, 64, s.SolverIterations);
+                    break;
+                case "relaxationIterations":
+                    s.RelaxationIterations = Int(v, 0, 64, s.RelaxationIterations);
+                    break;
+                default:
+                    Issue(k, $"unknown key '{key}' (expected layers, tags, noContacts, ignoreCollisions, gravity, substeps, solverIterations, relaxationIterations)");
+                    break;
+            }
+        }
+        if (issues.Count > 0) throw new DataException(issues);
+        return s;
+
+        int Int(YamlNode n, int min, int max, int fallback)
+        {
+            if (n is YamlScalarNode sc && int.TryParse(sc.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i) && i >= min && i <= max) return i;
+            Issue(n, $"expected a whole number from {min} to {max}");
+            return fallback;
+        }
+    }
+
+    private static bool TryFloat(YamlNode n, out float f)
+    {
+        f = 0;
+        return n is YamlScalarNode sc && float.TryParse(sc.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out f) && float.IsFinite(f);
+    }
+
+    // The same table as content/settings/physics_layers.asset.yml (a test keeps the two equal).
+    internal const string BuiltIn = """
+        layers:
+          0: Default
+          1: TransparentFX
+          2: Ignore Raycast
+          4: Water
+          5: UI
+          8: wall
+          9: ragdoll
+          10: Slot
+          11: DragSurface
+          12: Walls
+          13: AbortWalls
+          14: Props
+          15: BotRagdoll
+          16: Cursor
+        tags: [Untagged, MainCamera, Player, Wall, Respawn, Finish, EditorOnly, GameController]
+        noContacts: [DragSurface, Cursor]
+        ignoreCollisions:
+          - [UI, ragdoll]
+          - [UI, BotRagdoll]
+        gravity: [0, -9.81, 0]
+        substeps: 4
+        solverIterations: 6
+        relaxationIterations: 4
+        """;
+}
+
+/// <summary>The shape of the physics table file for the content loader; the physics layer reads the file itself
+/// (<see cref="PhysicsSettings.Parse"/>) to check layer references with their lines and columns.</summary>
+public sealed class PhysicsLayerTable : SettingsAsset
+{
+    public Dictionary<int, string> layers = new();
+    public List<string> tags = new();
+    public List<string> noContacts = new();
+    public List<List<string>> ignoreCollisions = new();
+    public Vector3 gravity = new(0, -9.81f, 0);
+    public int substeps = 4;
+    public int solverIterations = 6;
+    public int relaxationIterations = 4;
+}
+
+internal static class PhysicsModule
+{
+    // Scene files name layers ("layer: ragdoll"); the names must be known before the first file is read,
+    // which can happen before any physics object exists.
+#pragma warning disable CA2255
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Init() => PhysicsSettings.DefineLayerNames();
+}
+
+/// <summary>A set of layers as a bit mask (bit n = layer n).</summary>
+public struct LayerMask : IEquatable<LayerMask>
+{
+    public int value;
+
+    public LayerMask(int value) => this.value = value;
+
+    public static implicit operator int(LayerMask m) => m.value;
+    public static implicit operator LayerMask(int v) => new(v);
+
+    public readonly bool Contains(int layer) => layer is >= 0 and < 32 && (value & (1 << layer)) != 0;
+
+    /// <summary>The mask of the named layers; unknown names add nothing.</summary>
+    public static int GetMask(params string[] layerNames)
+    {
+        int m = 0;
+        foreach (var n in layerNames)
+        {
+            int l = NameToLayer(n);
+            if (l >= 0) m |= 1 << l;
+        }
+        return m;
+    }
+
+    /// <summary>The layer number of a name, or -1.</summary>
+    public static int NameToLayer(string layerName) => PhysicsSettings.Current.LayerOf(layerName);
+
+    /// <summary>The name of a layer, or "" when it has none.</summary>
+    public static string LayerToName(int layer) => PhysicsSettings.Current.LayerName(layer);
+
+    public readonly bool Equals(LayerMask other) => value == other.value;
+    public override readonly bool Equals(object? obj) => obj is LayerMask m && m.value == value;
+    public override readonly int GetHashCode() => value;
+    public override readonly string ToString() => $"LayerMask({value})";
+}

@@ -1,0 +1,83 @@
+namespace TrapDummy.Engine.Services;
+
+/// <summary>
+/// A video clip: a settings asset naming its frames file (a content-relative *.tdclip, see <see cref="ClipFormat"/>).
+/// The file is read once, when a player first prepares the clip, and then shared.
+/// </summary>
+public sealed class VideoClip : SettingsAsset
+{
+    /// <summary>Content-relative path of the frames file, for example "clips/HeadCrash.tdclip".</summary>
+    public string file = "";
+
+    private byte[]? bytes;
+    private string? loadedFrom;
+
+    public VideoClip() { }
+
+    /// <summary>A clip from bytes in memory (tools and tests).</summary>
+    public static VideoClip FromBytes(byte[] data, string name) => new() { bytes = data, loadedFrom = name, file = name };
+
+    /// <summary>Reads the frames file (once) and returns a decoder positioned before frame 0; throws <see cref="InvalidDataException"/> or <see cref="IOException"/> with the file's name.</summary>
+    internal ClipDecoder OpenDecoder()
+    {
+        if (bytes is null || loadedFrom != file)
+        {
+            if (string.IsNullOrWhiteSpace(file)) throw new InvalidDataException($"{Describe()}: no frames file is set");
+            var path = ContentFile(file);
+            bytes = File.ReadAllBytes(path);
+            loadedFrom = file;
+        }
+        return new ClipDecoder(bytes, string.IsNullOrEmpty(AssetPath) ? file : $"{AssetPath} ({file})");
+    }
+
+    // The name comes from data: it must stay inside the content folder.
+    private string ContentFile(string relative)
+    {
+        var root = Path.GetFullPath(ContentPaths.Root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        var full = relative.Contains('\0') || Path.IsPathRooted(relative) ? "" : Path.GetFullPath(Path.Join(root, relative));
+        if (!full.StartsWith(root, StringComparison.Ordinal) || !full.EndsWith(ClipFormat.Extension, StringComparison.Ordinal))
+            throw new InvalidDataException($"{Describe()}: \"{relative}\" is not a {ClipFormat.Extension} file inside the content folder");
+        return full;
+    }
+
+    private string Describe() => string.IsNullOrEmpty(AssetPath) ? "video clip" : AssetPath;
+
+    public override string ToString() => $"VideoClip \"{file}\"";
+}
+
+/// <summary>Collects frames and writes a clip file.</summary>
+public sealed class ClipWriter(int width, int height, float fps)
+{
+    private readonly List<Color32[]> frames = new();
+
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+    public float Fps { get; } = fps;
+    public int FrameCount => frames.Count;
+
+    /// <summary>Adds one frame (top row first); the pixels are copied.</summary>
+    public void Add(ReadOnlySpan<Color32> pixels)
+    {
+        if (pixels.Length != Width * Height) throw new ArgumentException($"a frame has {pixels.Length} pixels; this {Width}×{Height} clip needs {Width * Height}");
+        frames.Add(pixels.ToArray());
+    }
+
+    public byte[] Encode() => ClipFormat.Encode(Width, Height, Fps, frames);
+
+    /// <summary>Writes the clip through a temporary file, so a failed write leaves no half clip behind. Returns the bytes written.</summary>
+    public int Save(string path)
+    {
+        var data = Encode();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = full + ".tmp";
+        using (var s = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            s.Write(data);
+            s.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, full, overwrite: true);
+        return data.Length;
+    }
+}
