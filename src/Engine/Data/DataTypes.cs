@@ -26,6 +26,7 @@ public static class DataTypes
     {
         error = null;
         var map = Index();
+        if (map.TryGetValue(name, out var only) && only.Count == 1 && baseType.IsAssignableFrom(only[0])) return only[0];
         var hits = map.TryGetValue(name, out var list) ? list.Where(baseType.IsAssignableFrom).ToList() : new List<Type>();
         if (hits.Count == 1) return hits[0];
         string what = baseType == typeof(SettingsAsset) ? "settings asset type" : "component type";

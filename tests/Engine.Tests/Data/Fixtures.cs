@@ -14,6 +14,12 @@ public struct Paint
     public float r, g, b, a;
 }
 
+/// <summary>Shaped like the physics layer's mask: one int of layer bits.</summary>
+public struct TestMask
+{
+    public int value;
+}
+
 public sealed class Stage
 {
     public string name = "";
@@ -44,6 +50,8 @@ public sealed class Gear : Component
     public Vector2 size;
     public Quaternion tilt = Quaternion.Identity;
     public Paint paint;
+    public TestMask hits;
+    public TestMask misses;
     public List<int> steps = new();
     public float[] weights = Array.Empty<float>();
     public List<Step> schedule = new();
