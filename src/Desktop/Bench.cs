@@ -17,7 +17,7 @@ public static class BenchScene
 
     private static void Build(Scene scene)
     {
-        DemoScene.Build(scene);
+        DemoScene.Build(scene, withMonitor: false);
         var shapes = new[] { PrimitiveShape.Box, PrimitiveShape.Sphere, PrimitiveShape.Capsule, PrimitiveShape.Cylinder };
         for (int i = 0; i < Meshes; i++)
         {

@@ -18,6 +18,8 @@ public sealed record LaunchOptions
     public bool Fullscreen { get; init; }
     /// <summary>Developer measurement run: frame statistics of the demonstration scene.</summary>
     public bool Bench { get; init; }
+    /// <summary>Record the main camera's picture into this clip file (Tools/ClipRecorder).</summary>
+    public string? RecordClip { get; init; }
 }
 
 /// <summary>Reads the command line. Every problem is one line naming the option and what was wrong.</summary>
@@ -28,6 +30,7 @@ public static class CommandLine
     public const string Usage =
         "usage: TrapDummy [--frames N] [--screenshot FILE.png] [--headless] [--data-dir DIR] [--scene NAME]\n" +
         "                 [--input FILE] [--seed N] [--dev] [--size WxH] [--fullscreen] [--bench]\n" +
+        "                 [--record-clip FILE.tdclip]\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save a PNG of the last frame (needs a window)\n" +
         "  --headless         no window: fixed 1/60 s frames\n" +
@@ -39,7 +42,8 @@ public static class CommandLine
         "  --dev              development build flag on\n" +
         "  --size WxH         window size (at least 640x360)\n" +
         "  --fullscreen       start in borderless fullscreen\n" +
-        "  --bench            print frame-time figures of the demonstration scene and quit";
+        "  --bench            print frame-time figures of the demonstration scene and quit\n" +
+        "  --record-clip FILE record the main camera's picture into a .tdclip video clip (needs a window)";
 
     /// <summary>The options, or null and a one-line reason.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -97,6 +101,14 @@ public static class CommandLine
                     o = o with { Screenshot = v };
                     break;
                 }
+                case "--record-clip":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".tdclip", StringComparison.OrdinalIgnoreCase))
+                        return Fail($"--record-clip needs a file name ending in .tdclip, got {Shown(v)}", out error);
+                    o = o with { RecordClip = v };
+                    break;
+                }
                 case "--data-dir":
                 {
                     var v = Value();
@@ -123,6 +135,7 @@ public static class CommandLine
             }
         }
         if (o.Headless && o.Screenshot is not null) return Fail("--screenshot needs a window, so it cannot be used with --headless", out error);
+        if (o.Headless && o.RecordClip is not null) return Fail("--record-clip needs a window, so it cannot be used with --headless", out error);
         if (o.Headless && o.Fullscreen) return Fail("--fullscreen needs a window, so it cannot be used with --headless", out error);
         return o;
     }

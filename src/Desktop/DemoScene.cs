@@ -17,7 +17,10 @@ public static class DemoScene
 
     public static void Register() => SceneManager.Register(Name, Build);
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, withMonitor: true);
+
+    /// <summary>The demonstration objects; <paramref name="withMonitor"/> adds a second camera drawing into a picture on the HUD.</summary>
+    public static void Build(Scene scene, bool withMonitor)
     {
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0, 3.2f, -9.5f);
@@ -32,15 +35,42 @@ public static class DemoScene
         bg.color = new Color(0.42f, 0.62f, 0.9f);
         bg.bottomColor = new Color(0.86f, 0.9f, 0.96f);
 
-        Solid("Floor", PrimitiveShape.Box, new Vector3(0, -0.1f, 6), new Vector3(40, 0.2f, 34), new Color(0.45f, 0.55f, 0.42f));
-        Solid("Right post", PrimitiveShape.Box, new Vector3(5.5f, 1f, 1), new Vector3(0.6f, 2f, 0.6f), RightMarker);
-        Solid("Left post", PrimitiveShape.Box, new Vector3(-5.5f, 1f, 1), new Vector3(0.6f, 2f, 0.6f), LeftMarker);
-        Solid("Crate", PrimitiveShape.Box, new Vector3(2.6f, 0.5f, 0.5f), Vector3.One, new Color(0.75f, 0.55f, 0.3f)).Transform.EulerAngles = new Vector3(0, 25, 0);
-        Solid("Ball", PrimitiveShape.Sphere, new Vector3(-2.4f, 0.5f, 0), Vector3.One, new Color(0.95f, 0.8f, 0.2f));
-        Solid("Drum", PrimitiveShape.Cylinder, new Vector3(-3.8f, 0.6f, 2.5f), new Vector3(1f, 1.2f, 1f), new Color(0.6f, 0.6f, 0.65f));
+        Box(Solid("Floor", PrimitiveShape.Box, new Vector3(0, -0.1f, 6), new Vector3(40, 0.2f, 34), new Color(0.45f, 0.55f, 0.42f)), new Vector3(40, 0.2f, 34));
+        Box(Solid("Right post", PrimitiveShape.Box, new Vector3(5.5f, 1f, 1), new Vector3(0.6f, 2f, 0.6f), RightMarker), new Vector3(0.6f, 2f, 0.6f));
+        Box(Solid("Left post", PrimitiveShape.Box, new Vector3(-5.5f, 1f, 1), new Vector3(0.6f, 2f, 0.6f), LeftMarker), new Vector3(0.6f, 2f, 0.6f));
+        var crate = Solid("Crate", PrimitiveShape.Box, new Vector3(2.6f, 0.5f, 0.5f), Vector3.One, new Color(0.75f, 0.55f, 0.3f));
+        crate.Transform.EulerAngles = new Vector3(0, 25, 0);
+        Box(crate, Vector3.One).AddComponent<Rigidbody>().Mass = 4f;
+        var ball = Solid("Ball", PrimitiveShape.Sphere, new Vector3(-2.4f, 0.5f, 0), Vector3.One, new Color(0.95f, 0.8f, 0.2f));
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        ball.AddComponent<Rigidbody>();
+        Box(Solid("Drum", PrimitiveShape.Cylinder, new Vector3(-3.8f, 0.6f, 2.5f), new Vector3(1f, 1.2f, 1f), new Color(0.6f, 0.6f, 0.65f)), new Vector3(1f, 1.2f, 1f));
         Dummy(new Vector3(0, 0, 1));
         Beam();
-        Hud();
+        var canvas = Hud();
+        if (withMonitor) Monitor(canvas);
+    }
+
+    /// <summary>Where the monitor picture sits: the top-right corner of a 1920×1080 canvas.</summary>
+    public static readonly Vector2 MonitorSize = new(384, 216);
+    public const float MonitorMargin = 24;
+
+    /// <summary>A side camera that draws into a render texture, shown as a picture in the HUD's top-right corner.</summary>
+    private static void Monitor(Canvas canvas)
+    {
+        var target = new RenderTexture(384, 216) { name = "monitor" };
+        var cam = new GameObject("Monitor Camera");
+        cam.Transform.Position = new Vector3(4.5f, 2.2f, 3.5f);
+        cam.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-2.1f, 0.25f, 0);
+        var c = cam.AddComponent<Camera>();
+        c.isMain = false;
+        c.fieldOfView = 45;
+        c.targetTexture = target;
+        c.backgroundColor = new Color(0.2f, 0.22f, 0.3f);
+        var frame = UiBuilder.Panel(canvas, "Monitor frame", new Color(0.08f, 0.09f, 0.14f, 0.9f), MonitorSize + new Vector2(16, 16),
+            new Vector2(-MonitorMargin + 8, -MonitorMargin + 8), cornerRadius: 10).Anchor(1f, 1f);
+        var picture = UiBuilder.Element(frame, "Monitor", MonitorSize);
+        picture.GameObject.AddComponent<Image>().sprite = new Sprite("monitor", target);
     }
 
     /// <summary>Where the title panel sits on a 1920×1080 canvas: centred, <see cref="TitleTop"/> below the top edge.</summary>
@@ -49,7 +79,7 @@ public static class DemoScene
     public const string Title = "TrapDummy";
     public static readonly Color TitlePanel = new(0.08f, 0.09f, 0.14f, 0.85f);
 
-    private static void Hud()
+    private static Canvas Hud()
     {
         var canvas = UiBuilder.Canvas("HUD");
         var panel = UiBuilder.Panel(canvas, "Title", TitlePanel, TitleSize, new Vector2(0, -TitleTop), cornerRadius: 24).Anchor(0.5f, 1f);
@@ -61,11 +91,22 @@ public static class DemoScene
         UiBuilder.Button(canvas, "Drop", "Drop a ball", new Vector2(380, 110), new Vector2(-40, 40), () =>
         {
             dropped++;
-            var ball = Solid($"Dropped {dropped}", PrimitiveShape.Sphere, new Vector3(Rng.Range(-3f, 3f), 0.4f, Rng.Range(-1f, 3f)),
+            var ball = Solid($"Dropped {dropped}", PrimitiveShape.Sphere, new Vector3(Rng.Range(-3f, 3f), 4f, Rng.Range(-1f, 3f)),
                 new Vector3(0.8f), Color.Lerp(new Color(1f, 0.4f, 0.3f), new Color(0.3f, 0.9f, 0.5f), Rng.Value));
+            var col = ball.AddComponent<SphereCollider>();
+            col.Radius = 0.4f;
+            col.Bounciness = 0.5f;
+            ball.AddComponent<Rigidbody>();
             Log.Line($"Demo: dropped ball {dropped} at {ball.Transform.Position}");
             Audio.Play(pop, 0.8f, Rng.Range(0.9f, 1.1f));
         }, color: new Color(0.15f, 0.55f, 0.95f)).Anchor(1f, 0f);
+        return canvas;
+    }
+
+    private static GameObject Box(GameObject go, Vector3 size)
+    {
+        go.AddComponent<BoxCollider>().Size = size;
+        return go;
     }
 
     public static GameObject Solid(string name, PrimitiveShape shape, Vector3 position, Vector3 size, Color color, Transform? parent = null)

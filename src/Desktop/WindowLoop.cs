@@ -50,12 +50,15 @@ public static class WindowLoop
         var textures = new TextureCache();
         var scene = new SceneRenderer(textures);
         var overlays = Overlays.Create(runtime, scene, textures, out var panel);
+        var recorder = Tools.ClipRecorder.For(o, runtime);
+        if (recorder is not null) overlays.Insert(0, recorder); // first: it samples the world before the UI is drawn
         int exit = 0;
         try
         {
             if (!runtime.LoadSceneNow(first)) return DesktopApp.SceneFailed(first);
             var bench = o.Bench ? new FrameBench(scene, sinceStart) : null;
-            exit = Loop(runtime, o, keyboard, pointer, panel, scene, overlays, bench, clock);
+            exit = Loop(runtime, o, keyboard, pointer, audio, panel, scene, overlays, bench, clock);
+            if (exit == 0 && recorder is not null && !recorder.Save()) exit = 1;
         }
         finally
         {
@@ -70,7 +73,7 @@ public static class WindowLoop
         return exit;
     }
 
-    private static int Loop(Runtime runtime, LaunchOptions o, RaylibKeyboard keyboard, RaylibPointer pointer, DebugPanelOverlay panel, SceneRenderer scene,
+    private static int Loop(Runtime runtime, LaunchOptions o, RaylibKeyboard keyboard, RaylibPointer pointer, RaylibAudio audio, DebugPanelOverlay panel, SceneRenderer scene,
         List<IOverlay> overlays, FrameBench? bench, Stopwatch clock)
     {
         bool focused = true;
@@ -83,8 +86,7 @@ public static class WindowLoop
             if (closing && o.Screenshot is null) break;
             bool lastFrame = closing || (limit is int n && frames + 1 >= n);
 
-            bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-            bool altEnter = alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter));
+            bool altEnter = keyboard.AltEnterPressed(k => IsKeyPressed(k));
             if (IsKeyPressed(KeyboardKey.F11) || altEnter) ToggleBorderlessWindowed();
             if (IsKeyPressed(KeyboardKey.F1)) DebugPanel.IsOpen = !DebugPanel.IsOpen;
             keyboard.BeginFrame(altEnter);
@@ -101,6 +103,8 @@ public static class WindowLoop
                 Log.Line(focused ? "app: resumed (window has focus)" : "app: paused (window lost focus or was minimised)");
                 runtime.SetPaused(!focused);
             }
+            // sounds already playing go quiet too, not only new ones
+            audio.SetMuted(!focused && Audio.MuteWhenUnfocused);
 
             int w = GetScreenWidth(), h = GetScreenHeight();
             runtime.ScreenWidth = w;

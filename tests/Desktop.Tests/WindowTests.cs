@@ -57,6 +57,14 @@ public sealed class WindowTests : IClassFixture<XvfbServer>, IDisposable
         Assert.Equal(0, Count(png, left, 0, right, top - 3, IsTitlePanel));
         Assert.Equal(0, Count(png, left, bottom + 3, right, bottom + (int)(60 * k), NearWhite));
 
+        // the monitor (a second camera's render texture) in the top-right corner, upright: its empty
+        // background above, the floor below
+        int mRight = w - (int)(24 * k), mTop = (int)(24 * k), mW = (int)(384 * k), mH = (int)(216 * k);
+        static bool MonitorSky((byte r, byte g, byte b) p) => Math.Abs(p.r - 51) < 12 && Math.Abs(p.g - 56) < 12 && Math.Abs(p.b - 77) < 12;
+        int skyTop = Count(png, mRight - mW, mTop, mRight, mTop + mH / 4, MonitorSky);
+        int skyBottom = Count(png, mRight - mW, mTop + mH * 3 / 4, mRight, mTop + mH, MonitorSky);
+        Assert.True(skyTop > mW * mH / 4 / 2 && skyBottom < skyTop / 10, $"monitor background: top {skyTop}, bottom {skyBottom}");
+
         // the red post stands at +x, the blue one at -x
         var red = new List<int>();
         var blue = new List<int>();

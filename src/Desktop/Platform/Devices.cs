@@ -58,23 +58,31 @@ public sealed class RaylibPointer : IPointerDevice
 public sealed class RaylibKeyboard : IKeyboardDevice
 {
     private static readonly Dictionary<Key, KeyboardKey> map = BuildMap();
+    private readonly Func<KeyboardKey, bool> isDown;
     private bool swallowEnter;
 
+    /// <summary><paramref name="isDown"/> reads a key; raylib's keyboard when not given.</summary>
+    public RaylibKeyboard(Func<KeyboardKey, bool>? isDown = null) => this.isDown = isDown ?? (k => IsKeyDown(k));
+
     public bool Blocked { get; set; }
+
+    /// <summary>True when Alt+Enter was pressed this frame (the fullscreen shortcut).</summary>
+    public bool AltEnterPressed(Func<KeyboardKey, bool> pressed) =>
+        (isDown(KeyboardKey.LeftAlt) || isDown(KeyboardKey.RightAlt)) && (pressed(KeyboardKey.Enter) || pressed(KeyboardKey.KpEnter));
 
     /// <summary>Called once per frame before the engine samples keys.</summary>
     public void BeginFrame(bool altEnterUsed)
     {
         if (altEnterUsed) swallowEnter = true;
-        else if (swallowEnter && !IsKeyDown(KeyboardKey.Enter) && !IsKeyDown(KeyboardKey.KpEnter)) swallowEnter = false;
+        else if (swallowEnter && !isDown(KeyboardKey.Enter) && !isDown(KeyboardKey.KpEnter)) swallowEnter = false;
     }
 
     public bool IsHeld(Key key)
     {
         if (Blocked || !map.TryGetValue(key, out var k)) return false;
         if (key == Key.Enter)
-            return !swallowEnter && (IsKeyDown(KeyboardKey.Enter) || IsKeyDown(KeyboardKey.KpEnter));
-        return IsKeyDown(k);
+            return !swallowEnter && (isDown(KeyboardKey.Enter) || isDown(KeyboardKey.KpEnter));
+        return isDown(k);
     }
 
     private static Dictionary<Key, KeyboardKey> BuildMap()
@@ -119,6 +127,15 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     }
 
     public bool IsAvailable { get; }
+
+    private bool muted;
+
+    public void SetMuted(bool mute)
+    {
+        if (!IsAvailable || mute == muted) return;
+        muted = mute;
+        SetMasterVolume(mute ? 0f : 1f);
+    }
 
     public void Play(SoundClip clip, float volume, float pitch)
     {

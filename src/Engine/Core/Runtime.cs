@@ -498,7 +498,15 @@ public sealed class Runtime : IDisposable
                 PersistentScene.AddRoot(root);
             }
         }
-        foreach (var root in old.roots.ToArray()) DestroyObject(root, detach: true);
+        // An OnDestroy may make a new object in the old scene; it goes too, or it would run on unseen.
+        for (int pass = 0; pass < 8 && old.roots.Count > 0; pass++)
+            foreach (var root in old.roots.ToArray()) DestroyObject(root, detach: true);
+        if (old.roots.Count > 0)
+        {
+            suppressLifecycle++;
+            try { foreach (var root in old.roots.ToArray()) DestroyObject(root, detach: true); }
+            finally { suppressLifecycle--; }
+        }
         old.roots.Clear();
         foreach (var (item, _) in delayedDestroys.ToArray())
             if (item.destroyed) delayedDestroys.RemoveAll(d => d.item.destroyed);

@@ -199,6 +199,15 @@ public static class Templates
             foreach (var item in src) n.Add(CloneValue(item, et, map));
             return n;
         }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        {
+            // A copy gets its own dictionary: sharing it would let one copy change every other copy.
+            var args = type.GetGenericArguments();
+            var src = (IDictionary)v;
+            var n = (IDictionary)Activator.CreateInstance(type)!;
+            foreach (DictionaryEntry e in src) n[CloneValue(e.Key, args[0], map)!] = CloneValue(e.Value, args[1], map);
+            return n;
+        }
         if (type.IsValueType)
         {
             if (type.Namespace == "System.Numerics" || !NeedsDeepCopy(type)) return v;

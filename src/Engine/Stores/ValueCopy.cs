@@ -93,7 +93,10 @@ internal static class ValueCopy
 
     private static Func<Dictionary<TKey, TValue>, Dictionary<TKey, TValue>> CopyDictionary<TKey, TValue>(
         Func<TKey, TKey> key, Func<TValue, TValue> value) where TKey : notnull =>
-        d =>
+        ValueCopy<TKey>.IsImmutable && ValueCopy<TValue>.IsImmutable
+            // The copy constructor reuses the stored hash codes and keeps the entry order.
+            ? d => d is null ? d! : new Dictionary<TKey, TValue>(d, d.Comparer)
+            : d =>
         {
             if (d is null) return d!;
             var copy = new Dictionary<TKey, TValue>(d.Count, d.Comparer);

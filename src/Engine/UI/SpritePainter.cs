@@ -24,20 +24,17 @@ public sealed class SpritePainter
     /// <summary>Paints <paramref name="color"/> over what is there, where the shape covers.</summary>
     public SpritePainter Fill(Func<Vector2, float> shape, Color color)
     {
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
-            {
-                float cov = Coverage(shape, x, y) * color.a;
-                if (cov <= 0f) continue;
-                int i = (y * Width + x) * 4;
-                float da = px[i + 3];
-                float oa = cov + da * (1 - cov);
-                if (oa <= 0f) continue;
-                px[i] = (color.r * cov + px[i] * da * (1 - cov)) / oa;
-                px[i + 1] = (color.g * cov + px[i + 1] * da * (1 - cov)) / oa;
-                px[i + 2] = (color.b * cov + px[i + 2] * da * (1 - cov)) / oa;
-                px[i + 3] = oa;
-            }
+        ForCovered(shape, (i, cov) =>
+        {
+            cov *= color.a;
+            float da = px[i + 3];
+            float oa = cov + da * (1 - cov);
+            if (oa <= 0f) return;
+            px[i] = (color.r * cov + px[i] * da * (1 - cov)) / oa;
+            px[i + 1] = (color.g * cov + px[i + 1] * da * (1 - cov)) / oa;
+            px[i + 2] = (color.b * cov + px[i + 2] * da * (1 - cov)) / oa;
+            px[i + 3] = oa;
+        });
         return this;
     }
 
@@ -51,13 +48,35 @@ public sealed class SpritePainter
     /// <summary>Makes the shape's area transparent (holes).</summary>
     public SpritePainter Cut(Func<Vector2, float> shape)
     {
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
-            {
-                float cov = Coverage(shape, x, y);
-                if (cov > 0f) px[(y * Width + x) * 4 + 3] *= 1f - cov;
-            }
+        ForCovered(shape, (i, cov) => px[i + 3] *= 1f - cov);
         return this;
+    }
+
+    private const int Block = 8;
+
+    /// <summary>
+    /// Calls <paramref name="paint"/> with the buffer index and coverage of every pixel the shape touches.
+    /// Blocks whose centre lies further from the edge than the block's half diagonal are wholly out (or
+    /// wholly in) and need no per-pixel distances: the distances here never overestimate.
+    /// </summary>
+    private void ForCovered(Func<Vector2, float> shape, Action<int, float> paint)
+    {
+        float reach = Block * 0.7072f + 0.5f;
+        for (int by = 0; by < Height; by += Block)
+            for (int bx = 0; bx < Width; bx += Block)
+            {
+                int x1 = Math.Min(bx + Block, Width), y1 = Math.Min(by + Block, Height);
+                var centre = new Vector2((bx + x1) * 0.5f / Scale, (Height - (by + y1) * 0.5f) / Scale);
+                float d = shape(centre) * Scale;
+                if (d > reach) continue;
+                bool inside = d < -reach;
+                for (int y = by; y < y1; y++)
+                    for (int x = bx; x < x1; x++)
+                    {
+                        float cov = inside ? 1f : Coverage(shape, x, y);
+                        if (cov > 0f) paint((y * Width + x) * 4, cov);
+                    }
+            }
     }
 
     private float Coverage(Func<Vector2, float> shape, int x, int y)

@@ -114,9 +114,7 @@ public sealed class MaskTests
     [Fact]
     public void MaskedPage_OutsideTheViewport_IsClipped_AndTakesNoPresses()
     {
-        using var host = new HeadlessHost();
-        host.Runtime.ScreenWidth = 1920;
-        host.Runtime.ScreenHeight = 1080;
+        using var host = LayoutTests.Host(1920, 1080);
         var canvas = UiBuilder.Canvas();
         var view = UiBuilder.Element(canvas, "View", new Vector2(1080, 600));      // x 420–1500
         view.GameObject.AddComponent<RectMask2D>();

@@ -35,9 +35,7 @@ public sealed class InputTests
 
     private static (HeadlessHost host, Button button, List<string> clicks, WorldReader world) ButtonScene(bool interactable = true)
     {
-        var host = new HeadlessHost();
-        host.Runtime.ScreenWidth = 1920;
-        host.Runtime.ScreenHeight = 1080;
+        var host = LayoutTests.Host(1920, 1080);
         var world = new GameObject("World").AddComponent<WorldReader>();
         var canvas = UiBuilder.Canvas();
         var clicks = new List<string>();
@@ -120,9 +118,7 @@ public sealed class InputTests
     [Fact]
     public void Dragging_AnIcon_SendsBeginDragEnd_AndDropsOnTheTargetUnderTheRelease()
     {
-        using var host = new HeadlessHost();
-        host.Runtime.ScreenWidth = 1920;
-        host.Runtime.ScreenHeight = 1080;
+        using var host = LayoutTests.Host(1920, 1080);
         var canvas = UiBuilder.Canvas();
         var icon = UiBuilder.Image(canvas, "Icon", "saw", new Vector2(100, 100), new Vector2(-500, 0)); // centre (460, 540)
         var slot = UiBuilder.Panel(canvas, "Slot", Color.Gray, new Vector2(200, 200), new Vector2(500, 0)); // centre (1460, 540)

@@ -5,7 +5,7 @@ namespace TrapDummy.Engine.Tests.UI;
 
 public sealed class LayoutTests
 {
-    private static HeadlessHost Host(int w, int h)
+    internal static HeadlessHost Host(int w, int h)
     {
         var host = new HeadlessHost();
         host.Runtime.ScreenWidth = w;
@@ -99,6 +99,21 @@ public sealed class LayoutTests
         Assert.Equal(new Vector2(1060, 590), rt.ScreenPosition);
     }
 
+    [Fact]
+    public void CopyMadeAtAScreenPosition_StaysThere()
+    {
+        using var host = Host(1920, 1080);
+        var canvas = UiBuilder.Canvas();
+        var template = UiBuilder.Panel(canvas, "Coin", Color.Yellow, new Vector2(80, 80), new Vector2(-300, 0));
+        host.RunFrame();
+        var copy = Component.Instantiate(template.GameObject, new Vector3(1500, 900, 0), Quaternion.Identity, canvas.Transform);
+        var atTemplate = Component.Instantiate(template.GameObject, canvas.Transform);
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(new Vector2(1500, 900), copy.GetComponent<RectTransform>()!.ScreenPosition);
+        Assert.Equal(new Vector2(540, 360), copy.GetComponent<RectTransform>()!.anchoredPosition);
+        Assert.Equal(new Vector2(660, 540), atTemplate.GetComponent<RectTransform>()!.ScreenPosition);
+    }
+
     [Theory]
     // constraint, count, children, expected (column, row) of the last child
     [InlineData(GridConstraint.FixedColumnCount, 3, 9, 2, 2)]
@@ -163,9 +178,7 @@ public sealed class CopyTests
     [Fact]
     public void CopiesOfAUiTemplate_UnderAGrid_GetOneRectangleEach_AndTheirOwnCells()
     {
-        using var host = new HeadlessHost();
-        host.Runtime.ScreenWidth = 1920;
-        host.Runtime.ScreenHeight = 1080;
+        using var host = LayoutTests.Host(1920, 1080);
         var canvas = UiBuilder.Canvas();
         var template = UiBuilder.Button(canvas, "Slot", "0", new Vector2(50, 50));
         template.GameObject.SetActive(false);
