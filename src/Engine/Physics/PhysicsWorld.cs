@@ -134,8 +134,10 @@ public sealed class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDisposable
         rb.depth = 0;
         for (var p = t.Parent; p is not null; p = p.Parent) rb.depth++;
         rb.parentBody = t.Parent?.GameObject.GetComponentInParent<Rigidbody>(includeInactive: true);
-        foreach (var other in bodies)
-            if (other.Transform.IsChildOf(t) && !ReferenceEquals(other, rb)) other.parentBody = other.Transform.Parent!.GameObject.GetComponentInParent<Rigidbody>(includeInactive: true);
+        if (t.ChildCount > 0)
+            foreach (var below in rb.GameObject.GetComponentsInChildren<Rigidbody>(includeInactive: true))
+                if (!ReferenceEquals(below, rb) && below.body is not null)
+                    below.parentBody = below.Transform.Parent!.GameObject.GetComponentInParent<Rigidbody>(includeInactive: true);
         rb.dampingDt = -1;
         int at = bodies.Count;
         while (at > 0 && bodies[at - 1].depth > rb.depth) at--;
@@ -169,8 +171,9 @@ public sealed class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDisposable
         rb.world = null;
         rb.colliders.Clear();
         bodies.Remove(rb);
-        foreach (var other in bodies)
-            if (ReferenceEquals(other.parentBody, rb)) other.parentBody = rb.parentBody;
+        if (rb.Transform.ChildCount > 0)
+            foreach (var below in rb.GameObject.GetComponentsInChildren<Rigidbody>(includeInactive: true))
+                if (ReferenceEquals(below.parentBody, rb)) below.parentBody = rb.parentBody;
         if (ReferenceEquals(pressedCollider?.attached, rb)) pressedCollider = null;
         // Colliders still switched on fall back to an outer body or become static.
         foreach (var c in cols)
