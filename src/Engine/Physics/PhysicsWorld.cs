@@ -40,6 +40,7 @@ public sealed class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDisposable
         World.SubstepCount = settings.Substeps;
         World.SolverIterations = (settings.SolverIterations, settings.RelaxationIterations);
         World.Gravity = settings.Gravity;
+        World.CcdVelocityThreshold = settings.ContinuousCollisionSpeed;
         Array.Copy(settings.collisionMatrix, layerFilter.matrix, 32);
         World.BroadPhaseFilter = layerFilter;
         World.NarrowPhaseFilter = new TriggerFilter(World, World.NarrowPhaseFilter);
@@ -66,6 +67,20 @@ public sealed class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDisposable
     {
         get => World.Gravity;
         set => World.Gravity = value;
+    }
+
+    /// <summary>Substeps per physics step (the project table sets 4; crowd scenes may choose 2).</summary>
+    public int SubstepCount
+    {
+        get => World.SubstepCount;
+        set => World.SubstepCount = Math.Clamp(value, 1, 16);
+    }
+
+    /// <summary>Continuous bodies skip the swept test below this speed (m/s).</summary>
+    public float ContinuousCollisionSpeed
+    {
+        get => World.CcdVelocityThreshold;
+        set => World.CcdVelocityThreshold = float.IsFinite(value) && value >= 0 ? value : 0.1f;
     }
 
     /// <summary>The world of the running game, created on first use.</summary>
