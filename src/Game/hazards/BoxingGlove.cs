@@ -63,11 +63,14 @@ public sealed class BoxingGlove : Component, IUpdatable, IFixedUpdatable, IColli
         var at = Transform.Position;
         int n = Physics.OverlapSphereNonAlloc(at, punchRadius, inReach, 1 << 9);
         if (n == 0) return;
-        var target = inReach[0].Transform.Position;
+        var found = inReach[0];
         Array.Clear(inReach, 0, n);
-        var d = target - at;
+        var d = found.Transform.Position - at;
         float dist = d.Length();
         if (dist > 1e-5f && Physics.Raycast(at, d / dist, dist, 1 << 12)) return;
+        // A resting dummy sleeps, and a moving kinematic body does not wake what it runs into.
+        found.AttachedRigidbody?.WakeUp();
+        bodyObject!.WakeUp();
         RotateTowardBodyObject();
         LaunchForward();
     }
