@@ -68,9 +68,6 @@ public sealed class BoxingGlove : Component, IUpdatable, IFixedUpdatable, IColli
         var d = found.Transform.Position - at;
         float dist = d.Length();
         if (dist > 1e-5f && Physics.Raycast(at, d / dist, dist, 1 << 12)) return;
-        // A resting dummy sleeps, and a moving kinematic body does not wake what it runs into.
-        found.AttachedRigidbody?.WakeUp();
-        bodyObject!.WakeUp();
         RotateTowardBodyObject();
         LaunchForward();
     }
