@@ -354,14 +354,19 @@ internal sealed class ValueReader
         bool ok = true;
         foreach (var (k, v) in map.Children)
         {
-            var name = ((YamlScalarNode)k).Value ?? "";
+            if (ContentLibrary.KeyName(k) is not { } name)
+            {
+                ok = Fail(k, "expected a field name");
+                continue;
+            }
             if (!members.ByName.TryGetValue(name, out var m))
             {
                 ok = Fail(k, UnknownField(type, name, members.ByName.Keys));
                 continue;
             }
             if (!TryRead(v, m.Type, out var mv)) { ok = false; continue; }
-            m.Set(instance, mv);
+            try { m.Set(instance, mv); }
+            catch (TargetInvocationException e) { ok = Fail(v, $"{type.Name}.{name} refused the value: {e.InnerException?.Message}"); }
         }
         value = instance;
         return ok;
@@ -376,7 +381,11 @@ internal sealed class ValueReader
         bool ok = true;
         foreach (var (k, v) in map.Children)
         {
-            var name = ((YamlScalarNode)k).Value ?? "";
+            if (ContentLibrary.KeyName(k) is not { } name)
+            {
+                ok = Fail(k, "expected a field name");
+                continue;
+            }
             int i = Array.FindIndex(ps, p => string.Equals(p.Name, name, StringComparison.Ordinal));
             if (i < 0)
             {

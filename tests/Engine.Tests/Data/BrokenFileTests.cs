@@ -34,6 +34,7 @@ public sealed class BrokenFileTests
         { Scene("steps: 3"), 6, "expected a list" },
         { Scene("hits: [0, nolayer]"), 6, "expected a layer name or a layer number 0–31, found \"nolayer\"" },
         { Scene("steps: [1, x]"), 6, "expected a whole number, found \"x\"" },
+        { Scene("stage: { [a]: x }"), 6, "expected a field name" },
         { Scene("stage: { nam: x }"), 6, "Stage has no field \"nam\" (did you mean \"name\"?)" },
         { Scene("notData: 1"), 6, "Gear has no field \"notData\"" },
         { Scene("onTurn: 3"), 6, "Gear.onTurn is an event; bind it in the \"wiring:\" list" },

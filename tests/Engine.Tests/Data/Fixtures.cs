@@ -88,6 +88,12 @@ public sealed class Counter : Component
     public void NotWirable() => Calls.Add("NotWirable");
 }
 
+/// <summary>Shares its short name with the engine's camera, which must still win.</summary>
+public static class Shadow
+{
+    public sealed class Camera : Component { }
+}
+
 public static class TwinA
 {
     public sealed class Twin : Component { }

@@ -203,6 +203,16 @@ public sealed class SceneFileTests
     }
 
     [Fact]
+    public void ShortTypeName_PrefersTheShippedType_OverATestHelperOfTheSameName()
+    {
+        using var host = new HeadlessHost();
+        var content = new ContentFolder(host).Write("scenes/C.scene.yml", "format: 1\nobjects:\n  - path: Cam\n    components:\n      - type: Camera\n");
+        var scene = new Scene("c", live: false);
+        content.Library().BuildScene("C", scene);
+        Assert.IsType<Camera>(scene.RootObjects[0].Components[1]);
+    }
+
+    [Fact]
     public void Reload_ReadsTheFileAgain_WhenItChanged()
     {
         using var host = new HeadlessHost();
