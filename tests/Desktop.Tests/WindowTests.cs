@@ -92,4 +92,21 @@ public sealed class WindowTests : IClassFixture<XvfbServer>, IDisposable
         Assert.Contains("Demo: dropped ball 1 ", r.Stdout);
         Assert.DoesNotContain("dropped ball 2", r.Stdout);
     }
+
+    [XvfbFact]
+    public void ClosingTheWindow_RunsTheQuitPath_AndExitsZero()
+    {
+        using var game = new RunningGame(new[] { "--scene", "Demo", "--data-dir", dir }, x.Environment);
+        Assert.True(game.WaitFor("Scene \"Demo\" loaded", 30_000), game.Stdout);
+        Thread.Sleep(300);
+        int? exit = null;
+        for (int attempt = 0; attempt < 20 && exit is null; attempt++)
+        {
+            X11Client.RequestClose(x.Display, "TrapDummy");
+            exit = game.WaitForExit(500);
+        }
+        Assert.Equal(0, exit);
+        Assert.Contains("app: window closed; quitting", game.Stdout);
+        Assert.Contains("app: quit callbacks done", game.Stdout);
+    }
 }
