@@ -52,9 +52,17 @@ public class SceneLoadBench
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();
 
-    /// <summary>What the game pays on a load: build, replace the previous scene, creation callbacks.</summary>
+    /// <summary>What the game pays on the first load of a file: read, build, replace the previous scene, creation callbacks.</summary>
     [Benchmark]
-    public bool Load500Objects() => host.LoadScene("Big");
+    public bool Load500Objects_First()
+    {
+        host.Runtime.Service<TrapDummy.Engine.Data.ContentService>().Library.ForgetSceneDocuments();
+        return host.LoadScene("Big");
+    }
+
+    /// <summary>A reload of the same file (a level restart): the parsed document is reused.</summary>
+    [Benchmark]
+    public bool Load500Objects_Reload() => host.LoadScene("Big");
 
     /// <summary>The YAML reading alone (YamlDotNet's node model), for comparison.</summary>
     [Benchmark]

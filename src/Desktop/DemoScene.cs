@@ -35,12 +35,16 @@ public static class DemoScene
         bg.color = new Color(0.42f, 0.62f, 0.9f);
         bg.bottomColor = new Color(0.86f, 0.9f, 0.96f);
 
-        Solid("Floor", PrimitiveShape.Box, new Vector3(0, -0.1f, 6), new Vector3(40, 0.2f, 34), new Color(0.45f, 0.55f, 0.42f));
-        Solid("Right post", PrimitiveShape.Box, new Vector3(5.5f, 1f, 1), new Vector3(0.6f, 2f, 0.6f), RightMarker);
-        Solid("Left post", PrimitiveShape.Box, new Vector3(-5.5f, 1f, 1), new Vector3(0.6f, 2f, 0.6f), LeftMarker);
-        Solid("Crate", PrimitiveShape.Box, new Vector3(2.6f, 0.5f, 0.5f), Vector3.One, new Color(0.75f, 0.55f, 0.3f)).Transform.EulerAngles = new Vector3(0, 25, 0);
-        Solid("Ball", PrimitiveShape.Sphere, new Vector3(-2.4f, 0.5f, 0), Vector3.One, new Color(0.95f, 0.8f, 0.2f));
-        Solid("Drum", PrimitiveShape.Cylinder, new Vector3(-3.8f, 0.6f, 2.5f), new Vector3(1f, 1.2f, 1f), new Color(0.6f, 0.6f, 0.65f));
+        Box(Solid("Floor", PrimitiveShape.Box, new Vector3(0, -0.1f, 6), new Vector3(40, 0.2f, 34), new Color(0.45f, 0.55f, 0.42f)), new Vector3(40, 0.2f, 34));
+        Box(Solid("Right post", PrimitiveShape.Box, new Vector3(5.5f, 1f, 1), new Vector3(0.6f, 2f, 0.6f), RightMarker), new Vector3(0.6f, 2f, 0.6f));
+        Box(Solid("Left post", PrimitiveShape.Box, new Vector3(-5.5f, 1f, 1), new Vector3(0.6f, 2f, 0.6f), LeftMarker), new Vector3(0.6f, 2f, 0.6f));
+        var crate = Solid("Crate", PrimitiveShape.Box, new Vector3(2.6f, 0.5f, 0.5f), Vector3.One, new Color(0.75f, 0.55f, 0.3f));
+        crate.Transform.EulerAngles = new Vector3(0, 25, 0);
+        Box(crate, Vector3.One).AddComponent<Rigidbody>().Mass = 4f;
+        var ball = Solid("Ball", PrimitiveShape.Sphere, new Vector3(-2.4f, 0.5f, 0), Vector3.One, new Color(0.95f, 0.8f, 0.2f));
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        ball.AddComponent<Rigidbody>();
+        Box(Solid("Drum", PrimitiveShape.Cylinder, new Vector3(-3.8f, 0.6f, 2.5f), new Vector3(1f, 1.2f, 1f), new Color(0.6f, 0.6f, 0.65f)), new Vector3(1f, 1.2f, 1f));
         Dummy(new Vector3(0, 0, 1));
         Beam();
         var canvas = Hud();
@@ -87,12 +91,22 @@ public static class DemoScene
         UiBuilder.Button(canvas, "Drop", "Drop a ball", new Vector2(380, 110), new Vector2(-40, 40), () =>
         {
             dropped++;
-            var ball = Solid($"Dropped {dropped}", PrimitiveShape.Sphere, new Vector3(Rng.Range(-3f, 3f), 0.4f, Rng.Range(-1f, 3f)),
+            var ball = Solid($"Dropped {dropped}", PrimitiveShape.Sphere, new Vector3(Rng.Range(-3f, 3f), 4f, Rng.Range(-1f, 3f)),
                 new Vector3(0.8f), Color.Lerp(new Color(1f, 0.4f, 0.3f), new Color(0.3f, 0.9f, 0.5f), Rng.Value));
+            var col = ball.AddComponent<SphereCollider>();
+            col.Radius = 0.4f;
+            col.Bounciness = 0.5f;
+            ball.AddComponent<Rigidbody>();
             Log.Line($"Demo: dropped ball {dropped} at {ball.Transform.Position}");
             Audio.Play(pop, 0.8f, Rng.Range(0.9f, 1.1f));
         }, color: new Color(0.15f, 0.55f, 0.95f)).Anchor(1f, 0f);
         return canvas;
+    }
+
+    private static GameObject Box(GameObject go, Vector3 size)
+    {
+        go.AddComponent<BoxCollider>().Size = size;
+        return go;
     }
 
     public static GameObject Solid(string name, PrimitiveShape shape, Vector3 position, Vector3 size, Color color, Transform? parent = null)

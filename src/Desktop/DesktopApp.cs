@@ -24,6 +24,7 @@ public static class DesktopApp
         }
         Build.IsDevelopment = o.Dev;
         if (o.Seed is int seed) Rng.Seed(seed);
+        Log.OpenFile(DataPaths.File("log.txt")); // every line also goes to the console
 
         IReadOnlyList<PointerEvent>? script = null;
         if (o.InputScript is not null)

@@ -3,12 +3,12 @@ using TrapDummy.Engine;
 
 namespace TrapDummy.Desktop;
 
-/// <summary>What is drawn over the world, in order: the UI canvases, then the debug panel.</summary>
+/// <summary>What is drawn over the world, in order: the hit flash, the UI canvases, then the debug panel.</summary>
 public static class Overlays
 {
     public static List<IOverlay> Create(Runtime runtime, SceneRenderer scene, TextureCache textures, out DebugPanelOverlay panel)
     {
         panel = new DebugPanelOverlay(() => runtime.Time.UnscaledDeltaTime);
-        return new List<IOverlay> { new UiRenderer(scene, textures, new Fonts()), panel };
+        return new List<IOverlay> { new ScreenFlashOverlay(), new UiRenderer(scene, textures, new Fonts()), panel };
     }
 }

@@ -9,24 +9,10 @@ public sealed class ProgressRestartTests : IDisposable
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "trapdummy-progress-" + Guid.NewGuid().ToString("N"));
 
-    // The placeholder level's "Win the level" button, at the centre of a 1280×720 window just below the middle.
-    private const string WinTwice = """
-        # seconds action x y (pixels from the bottom-left)
-        0.50 down 640 347
-        0.55 up 640 347
-        1.20 down 640 347
-        1.25 up 640 347
-        """;
-
     private RunResult Play(int frames, string? script = null)
     {
-        var args = new List<string> { "--headless", "--frames", frames.ToString(), "--data-dir", dataDir };
-        if (script is not null)
-        {
-            var file = dataDir + "-input.txt";
-            File.WriteAllText(file, script);
-            args.AddRange(["--input", file]);
-        }
+        var args = new List<string> { "--headless", "--seed", "1", "--frames", frames.ToString(), "--data-dir", dataDir };
+        if (script is not null) args.AddRange(["--input", script]);
         var r = GameProcess.Run(args);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         return r;
@@ -41,9 +27,9 @@ public sealed class ProgressRestartTests : IDisposable
     [Fact]
     public void MoneyAndLevel_SurviveQuittingAndStartingAgain_OnTheSameDataFolder()
     {
-        var first = Play(150, WinTwice);
-        Assert.Contains("Scene \"Level3\" loaded", first.Stdout);
-        Assert.Equal((200, 3), Stored());
+        var first = Play(600, Level1PlayTests.Script);
+        Assert.Contains("Scene \"Level2\" loaded", first.Stdout);
+        Assert.Equal((100, 2), Stored());
 
         using (var host = new HeadlessHost(dataDir))
         {
@@ -60,6 +46,5 @@ public sealed class ProgressRestartTests : IDisposable
     public void Dispose()
     {
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
-        File.Delete(dataDir + "-input.txt");
     }
 }

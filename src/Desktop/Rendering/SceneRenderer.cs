@@ -32,7 +32,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         surface.Shader = lit.Shader;
         White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         lineDrawer = new LineDrawer(this);
+        layers.Add(shadows);
     }
+
+    private readonly BlobShadows shadows = new();
 
     public TextureCache Textures { get; }
 

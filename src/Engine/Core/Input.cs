@@ -51,7 +51,8 @@ public sealed class InputState
         Position = s.Position;
         Touches = s.Touches ?? Array.Empty<TouchSample>();
         PressTakenByUI = false;
-        if (!held && !Up) GestureOwnedByUI = false;
+        // A new press starts a new gesture, even on the frame right after the UI's own gesture ended.
+        if (Down || (!held && !Up)) GestureOwnedByUI = false;
     }
 }
 

@@ -182,9 +182,42 @@ public sealed partial class ContentLibrary
 
     private GameObject? BuildTree(string rel, DataErrors errors, Scene? into, bool isTemplate)
     {
-        var root = Parse(rel, errors);
+        var root = isTemplate ? Parse(rel, errors) : ParseScene(rel, errors);
         return root is null ? null : new ObjectTreeReader(this, errors, isTemplate).Read(root, into);
     }
+
+    // Levels are reloaded on every restart: the last few scene documents are kept (the reader never
+    // changes a node), so a reload skips the YAML parse unless the file changed on disk.
+    private const int KeptSceneDocuments = 4;
+    private readonly List<(string rel, DateTime written, long length, YamlMappingNode root)> sceneDocuments = new();
+
+    private YamlMappingNode? ParseScene(string rel, DataErrors errors)
+    {
+        var info = new FileInfo(FullPath(rel));
+        DateTime written = info.Exists ? info.LastWriteTimeUtc : default;
+        long length = info.Exists ? info.Length : -1;
+        int hit = sceneDocuments.FindIndex(d => d.rel == rel);
+        if (hit >= 0)
+        {
+            var d = sceneDocuments[hit];
+            sceneDocuments.RemoveAt(hit);
+            if (d.written == written && d.length == length)
+            {
+                sceneDocuments.Insert(0, d);
+                return d.root;
+            }
+        }
+        var root = Parse(rel, errors);
+        if (root is not null && !errors.Any)
+        {
+            sceneDocuments.Insert(0, (rel, written, length, root));
+            if (sceneDocuments.Count > KeptSceneDocuments) sceneDocuments.RemoveAt(sceneDocuments.Count - 1);
+        }
+        return root;
+    }
+
+    /// <summary>Drops the kept scene documents (benchmarks measure a first load with it).</summary>
+    internal void ForgetSceneDocuments() => sceneDocuments.Clear();
 
     /// <summary>Reads a file's single YAML document and checks its format version; null (with issues) when that fails.</summary>
     internal YamlMappingNode? Parse(string rel, DataErrors errors)

@@ -43,6 +43,11 @@ public static class ContentLinter
                 foreach (var i in e.Issues)
                     if (!issues.Contains(i)) issues.Add(i);
             }
+            catch (Exception e)
+            {
+                // A component constructor that throws, for instance: still a finding, not a crash of the check.
+                issues.Add(new DataIssue(library.DisplayName(rel), 1, 1, $"cannot be read: {e.GetType().Name}: {e.Message}"));
+            }
         }
         return issues;
     }

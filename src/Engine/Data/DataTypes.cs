@@ -26,7 +26,10 @@ public static class DataTypes
     {
         error = null;
         var map = Index();
+        if (map.TryGetValue(name, out var only) && only.Count == 1 && baseType.IsAssignableFrom(only[0])) return only[0];
         var hits = map.TryGetValue(name, out var list) ? list.Where(baseType.IsAssignableFrom).ToList() : new List<Type>();
+        // A helper type of a test assembly never shadows a type the game ships with.
+        if (hits.Count > 1 && hits.Any(IsShipping)) hits.RemoveAll(t => !IsShipping(t));
         if (hits.Count == 1) return hits[0];
         string what = baseType == typeof(SettingsAsset) ? "settings asset type" : "component type";
         if (hits.Count > 1)
@@ -45,6 +48,8 @@ public static class DataTypes
     }
 
     internal static string FullName(Type t) => (t.FullName ?? t.Name).Replace('+', '.');
+
+    private static bool IsShipping(Type t) => t.Assembly.GetName().Name is "TrapDummy.Engine" or "TrapDummy.Game" or "TrapDummy.Desktop";
 
     private static bool IsOurs(Assembly a) => a.GetName().Name?.StartsWith("TrapDummy.", StringComparison.Ordinal) == true;
 

@@ -66,6 +66,7 @@ internal sealed class ValueReader
         if (type == typeof(Vector4)) return ReadFloats(node, type, 4, 4, out var f4) && Set(new Vector4(f4[0], f4[1], f4[2], f4[3]), out value);
         if (type == typeof(Quaternion)) return ReadRotation(node, out value);
         if (ColourFields(type) is { } channels) return ReadColour(node, type, channels, out value);
+        if (MaskField(type) is { } bits) return ReadMask(node, type, bits, out value);
 
         if (type == typeof(GameObject)) return ReadObject(node, out value);
         if (typeof(Component).IsAssignableFrom(type)) return ReadComponent(node, type, out value);
@@ -273,6 +274,39 @@ internal sealed class ValueReader
         return true;
     }
 
+    /// <summary>A layer mask is a struct named "…Mask" holding one int field "value" (bit n = layer n).</summary>
+    private static FieldInfo? MaskField(Type type)
+    {
+        if (!type.IsValueType || !type.Name.EndsWith("Mask", StringComparison.Ordinal)) return null;
+        var fs = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        return fs.Length == 1 && fs[0].Name == "value" && fs[0].FieldType == typeof(int) ? fs[0] : null;
+    }
+
+    /// <summary>A mask is written as its number, or as a list of layer names and numbers: [ragdoll, 12].</summary>
+    private bool ReadMask(YamlNode node, Type type, FieldInfo bits, out object? value)
+    {
+        value = null;
+        int mask = 0;
+        if (node is YamlSequenceNode seq)
+        {
+            bool ok = true;
+            foreach (var item in seq.Children)
+            {
+                if (item is YamlScalarNode { Value: { } t } &&
+                    (int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || LayerNames.TryGet(t, out n)) && n is >= 0 and <= 31)
+                    mask |= 1 << n;
+                else ok = Fail(item, $"expected a layer name or a layer number 0–31, found {Found(item)}");
+            }
+            if (!ok) return false;
+        }
+        else if (!ReadInteger(node, typeof(int), out var whole)) return false;
+        else mask = (int)whole!;
+        object boxed = Activator.CreateInstance(type)!;
+        bits.SetValue(boxed, mask);
+        value = boxed;
+        return true;
+    }
+
     // ---- collections and records ---------------------------------------------------------------------
 
     private bool ReadList(YamlNode node, Type listType, Type elementType, out List<object?> items)
@@ -320,14 +354,19 @@ internal sealed class ValueReader
         bool ok = true;
         foreach (var (k, v) in map.Children)
         {
-            var name = ((YamlScalarNode)k).Value ?? "";
+            if (ContentLibrary.KeyName(k) is not { } name)
+            {
+                ok = Fail(k, "expected a field name");
+                continue;
+            }
             if (!members.ByName.TryGetValue(name, out var m))
             {
                 ok = Fail(k, UnknownField(type, name, members.ByName.Keys));
                 continue;
             }
             if (!TryRead(v, m.Type, out var mv)) { ok = false; continue; }
-            m.Set(instance, mv);
+            try { m.Set(instance, mv); }
+            catch (TargetInvocationException e) { ok = Fail(v, $"{type.Name}.{name} refused the value: {e.InnerException?.Message}"); }
         }
         value = instance;
         return ok;
@@ -342,7 +381,11 @@ internal sealed class ValueReader
         bool ok = true;
         foreach (var (k, v) in map.Children)
         {
-            var name = ((YamlScalarNode)k).Value ?? "";
+            if (ContentLibrary.KeyName(k) is not { } name)
+            {
+                ok = Fail(k, "expected a field name");
+                continue;
+            }
             int i = Array.FindIndex(ps, p => string.Equals(p.Name, name, StringComparison.Ordinal));
             if (i < 0)
             {

@@ -7,7 +7,8 @@ namespace TrapDummy.Engine.UI;
 /// rectangle; the anchored position places the pivot relative to the anchors; the size delta is the size
 /// beyond the anchors' span. The transform is kept in step: its local position is the pivot relative to the
 /// parent's pivot, in the parent's canvas units, so moving either the transform or the anchored position
-/// moves the element. Scale and rotation come from the transform. World positions of UI objects under a
+/// moves the element (before the first layout pass, a non-zero transform position set by code wins over the
+/// anchored position). Scale and rotation come from the transform. World positions of UI objects under a
 /// root canvas are screen pixels.
 /// </summary>
 public sealed class RectTransform : Component
@@ -125,8 +126,12 @@ public sealed class RectTransform : Component
         }
         var reference = AnchorReference();
         var local = new Vector2(t.LocalPosition.X, t.LocalPosition.Y);
-        if (synced ? anchoredPosition == lastAnchored && local != lastLocal : adoptTransform)
-            anchoredPosition = local - reference; // the transform was moved (a tween, a re-parent)
+        // Which side moved since the last sync? Before the first one, a transform that code placed (a copy
+        // made at a position, a re-parent that kept the world position) counts as moved; a zero one does not.
+        bool transformMoved = synced
+            ? anchoredPosition == lastAnchored && local != lastLocal
+            : adoptTransform || (local != Vector2.Zero && local != reference + anchoredPosition);
+        if (transformMoved) anchoredPosition = local - reference;
         var want = reference + anchoredPosition;
         if (!float.IsFinite(want.X) || !float.IsFinite(want.Y))
         {

@@ -1,11 +1,78 @@
 using TrapDummy.Engine;
+using TrapDummy.Game.Flow;
+using TrapDummy.Game.Persistence;
 
 namespace TrapDummy.Game.DummyControl;
 
 /// <summary>
-/// The training dummy of a level. For now only the type that the buses carry (the dummy announces itself with
-/// <c>DummyCreated</c>); health, damage and revival are added with the dummy's own behaviour.
+/// The training dummy: one pool of health that every hazard lowers through <see cref="TakeDamage"/>. Health
+/// lost becomes a count of body parts to break off (the skins do the breaking), and the dummy's birth, part
+/// losses, death and revival are announced on the global bus.
+/// Listens: DestroyDummyGameObject · Raises: DummyCreated, BodyPartKillRequest, DummyKilled, DummyReviveRequest.
 /// </summary>
 public class Dummy : Component
 {
+    /// <summary>Feedback intensity per point of damage (the idle mode's damage display uses it too).</summary>
+    public static float FeedbackMultiplier = 10f;
+
+    public float wallCollisionDamage = 5f;
+    public float health = 100f;
+    public int totalPartsCount = 13;
+    /// <summary>The central body: pushes, camera following and the feedback position use it.</summary>
+    public Rigidbody? mainBody;
+    /// <summary>Played on every accepted hit; may be empty.</summary>
+    public HitFeedback? DamageFeedback;
+    public float maxHealth;
+    public int healthPerPart;
+    public bool live = true;
+
+    static Dummy() => StaticState.Register(() => FeedbackMultiplier = 10f);
+
+    protected override void Awake() => GlobalEventManager.DestroyDummyGameObject.AddListener(DestroyDummy);
+
+    protected override void Start() => InitDummy();
+
+    protected override void OnDestroy() => GlobalEventManager.DestroyDummyGameObject.RemoveListener(DestroyDummy);
+
+    public void InitDummy()
+    {
+        maxHealth = health;
+        healthPerPart = (int)MathF.Ceiling(health / totalPartsCount);
+        GlobalEventManager.SendDummyCreated(this);
+    }
+
+    /// <summary>The number of parts still on for a health value.</summary>
+    public int IntactParts(float h) => (int)MathF.Ceiling(h / healthPerPart);
+
+    public void TakeDamage(float dmg)
+    {
+        if (!live) return;
+        if (DamageFeedback && EngineObject.Alive(mainBody)) DamageFeedback!.Play(mainBody!.Position, FeedbackMultiplier * dmg);
+        float old = health;
+        float applied = MathF.Min(health, dmg);
+        health = MathF.Max(0f, health - applied);
+        NewSaveManager.AddLevelDamage(applied);
+        int lost = IntactParts(old) - IntactParts(health);
+        if (lost > 0) GlobalEventManager.SendBodyPartKillRequest(lost);
+        if (health > 0) return;
+        GlobalEventManager.SendBodyPartKillRequest(totalPartsCount);
+        live = false;
+        GlobalEventManager.SendDummyKilled();
+    }
+
+    [Wirable]
+    public void TakeWallDamage() => TakeDamage(wallCollisionDamage);
+
+    /// <summary>Adds health without a limit; the health per part stays as it was set at the start.</summary>
+    public void AddHP(float hp) => health += hp;
+
+    [Wirable]
+    public void Revive()
+    {
+        if (!live) return;
+        health = maxHealth;
+        GlobalEventManager.SendDummyReviveRequest();
+    }
+
+    public void DestroyDummy(float delay) => Destroy(GameObject, delay);
 }

@@ -14,6 +14,12 @@ public struct Paint
     public float r, g, b, a;
 }
 
+/// <summary>Shaped like the physics layer's mask: one int of layer bits.</summary>
+public struct TestMask
+{
+    public int value;
+}
+
 public sealed class Stage
 {
     public string name = "";
@@ -44,6 +50,8 @@ public sealed class Gear : Component
     public Vector2 size;
     public Quaternion tilt = Quaternion.Identity;
     public Paint paint;
+    public TestMask hits;
+    public TestMask misses;
     public List<int> steps = new();
     public float[] weights = Array.Empty<float>();
     public List<Step> schedule = new();
@@ -78,6 +86,12 @@ public sealed class Counter : Component
     [Wirable] public void Two(int a, int b) => Calls.Add("Two");
     [Wirable] public void Push(Vector2 v) => Calls.Add($"Push({v.X},{v.Y})");
     public void NotWirable() => Calls.Add("NotWirable");
+}
+
+/// <summary>Shares its short name with the engine's camera, which must still win.</summary>
+public static class Shadow
+{
+    public sealed class Camera : Component { }
 }
 
 public static class TwinA

@@ -62,6 +62,8 @@ public sealed class SceneFileTests
                 size: [3, 4]
                 tilt: [90, 0, 0]
                 paint: "#FF000080"
+                hits: [0, 3]
+                misses: 4096
                 steps: [1, 2, 3]
                 weights: [0.5, 1.5]
                 schedule:
@@ -119,6 +121,7 @@ public sealed class SceneFileTests
         Assert.Equal((new Vector3(1, -2, 0.5f), new Vector2(3, 4)), (g.offset, g.size));
         Assert.True(EulerMath.Angle(EulerMath.FromEuler(90, 0, 0), g.tilt) < 0.01f);
         Assert.Equal((1f, 0f, 0f, 128 / 255f), (g.paint.r, g.paint.g, g.paint.b, g.paint.a));
+        Assert.Equal((9, 4096), (g.hits.value, g.misses.value));
         Assert.Equal(new[] { 1, 2, 3 }, g.steps);
         Assert.Equal(new[] { 0.5f, 1.5f }, g.weights);
         Assert.Equal(new Step(1, 0.5f), Assert.Single(g.schedule));
@@ -197,6 +200,29 @@ public sealed class SceneFileTests
         gear.onTurn.Invoke();
         gear.onScore.Invoke(5);
         Assert.Equal(new[] { "Hit", "Add(10)", "Say(hello there)", "Feel(Angry)", "Check", "code listener", "Add(5)", "Add(3)" }, counter.Calls);
+    }
+
+    [Fact]
+    public void ShortTypeName_PrefersTheShippedType_OverATestHelperOfTheSameName()
+    {
+        using var host = new HeadlessHost();
+        var content = new ContentFolder(host).Write("scenes/C.scene.yml", "format: 1\nobjects:\n  - path: Cam\n    components:\n      - type: Camera\n");
+        var scene = new Scene("c", live: false);
+        content.Library().BuildScene("C", scene);
+        Assert.IsType<Camera>(scene.RootObjects[0].Components[1]);
+    }
+
+    [Fact]
+    public void Reload_ReadsTheFileAgain_WhenItChanged()
+    {
+        using var host = new HeadlessHost();
+        var content = new ContentFolder(host).Write("scenes/R.scene.yml", "format: 1\nobjects:\n  - path: A\n    tag: first\n");
+        host.UseContent(content.Root);
+        host.LoadScene("R");
+        host.LoadScene("R");
+        content.Write("scenes/R.scene.yml", "format: 1\nobjects:\n  - path: A\n    tag: second one\n");
+        host.LoadScene("R");
+        Assert.Equal("second one", GameObject.Find("A")!.Tag);
     }
 
     [Fact]

@@ -351,3 +351,44 @@ public sealed class UiTweenTests
     }
 }
 
+
+public sealed class RigidbodyTweenTests
+{
+    [Fact]
+    public void RelativePunch_OnAKinematicBody_GoesOutAndBackInPhysicsSteps_AndEndsWhereItStarted()
+    {
+        using var host = TrapDummy.Engine.Tests.Physics.PhysicsScene.Host();
+        var start = new Vector3(1f, 2f, 3f);
+        var rb = TrapDummy.Engine.Tests.Physics.PhysicsScene.Ball("glove", start, gravity: false);
+        rb.IsKinematic = true;
+        host.RunFrame();
+        rb.MoveTo(rb.Transform.Right * 0.8f, 0.2f).SetRelative().SetLoops(2, LoopType.Yoyo).SetUpdate(TweenUpdate.PhysicsStep);
+        var xs = new List<float>();
+        var tweening = new List<bool>();
+        for (int i = 0; i < 22; i++)
+        {
+            host.RunFrame();
+            xs.Add(rb.Transform.Position.X);
+            tweening.Add(Tweens.IsTweening(rb));
+        }
+        Assert.Equal(1.8f, xs[9], 3);
+        Assert.Equal(1f + 0.8f * 0.75f, xs[4], 3);
+        Assert.True(Vector3.Distance(start, rb.Transform.Position) < 1e-4f, $"ended at {rb.Transform.Position}");
+        Assert.True(tweening[18]);
+        Assert.False(tweening[19]);
+    }
+
+    [Fact]
+    public void DestroyingTheBody_EndsItsTween()
+    {
+        using var host = TrapDummy.Engine.Tests.Physics.PhysicsScene.Host();
+        var rb = TrapDummy.Engine.Tests.Physics.PhysicsScene.Ball("glove", Vector3.Zero, gravity: false);
+        rb.IsKinematic = true;
+        rb.MoveTo(Vector3.UnitX, 1f).SetUpdate(TweenUpdate.PhysicsStep);
+        host.RunFrames(3);
+        EngineObject.Destroy(rb.GameObject);
+        host.RunFrames(3);
+        Assert.False(Tweens.IsTweening(rb));
+        Assert.DoesNotContain(Log.Lines, l => l.Contains("error:"));
+    }
+}

@@ -204,3 +204,27 @@ public sealed class VideoClipTests
         Assert.Contains(Log.Lines, l => l.Contains("error: video#VideoPlayer: the clip cannot be played"));
     }
 }
+
+public sealed class ContentClipTests
+{
+    [Fact]
+    public void TheRecordedDemoClip_InContent_LoadsThroughItsAsset_AndPlaysToItsEndOnce()
+    {
+        using var host = new HeadlessHost(frameTime: 1f / 30f);
+        var library = new TrapDummy.Engine.Data.ContentLibrary(ContentPaths.Root);
+        var clip = library.LoadAsset<VideoClip>("clips/Demo.asset.yml");
+        var player = new GameObject("video").AddComponent<VideoPlayer>();
+        player.clip = clip;
+        player.targetTexture = new RenderTexture(8, 8);
+        int ends = 0;
+        player.EndReached += _ => ends++;
+        player.Prepare();
+        Assert.True(player.IsPrepared);
+        player.Play();
+        Assert.True(host.RunUntil(() => !player.IsPlaying, player.FrameCount + 5));
+        host.RunFrames(5);
+        Assert.Equal(1, ends);
+        Assert.Equal(player.FrameCount - 1, player.Frame);
+        Assert.Equal((320, 180), (player.targetTexture.Width, player.targetTexture.Height));
+    }
+}

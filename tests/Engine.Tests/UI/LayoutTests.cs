@@ -99,6 +99,21 @@ public sealed class LayoutTests
         Assert.Equal(new Vector2(1060, 590), rt.ScreenPosition);
     }
 
+    [Fact]
+    public void CopyMadeAtAScreenPosition_StaysThere()
+    {
+        using var host = Host(1920, 1080);
+        var canvas = UiBuilder.Canvas();
+        var template = UiBuilder.Panel(canvas, "Coin", Color.Yellow, new Vector2(80, 80), new Vector2(-300, 0));
+        host.RunFrame();
+        var copy = Component.Instantiate(template.GameObject, new Vector3(1500, 900, 0), Quaternion.Identity, canvas.Transform);
+        var atTemplate = Component.Instantiate(template.GameObject, canvas.Transform);
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(new Vector2(1500, 900), copy.GetComponent<RectTransform>()!.ScreenPosition);
+        Assert.Equal(new Vector2(540, 360), copy.GetComponent<RectTransform>()!.anchoredPosition);
+        Assert.Equal(new Vector2(660, 540), atTemplate.GetComponent<RectTransform>()!.ScreenPosition);
+    }
+
     [Theory]
     // constraint, count, children, expected (column, row) of the last child
     [InlineData(GridConstraint.FixedColumnCount, 3, 9, 2, 2)]

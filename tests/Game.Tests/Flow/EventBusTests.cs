@@ -250,10 +250,12 @@ public sealed class EventBusTests
             "GlobalEventManager.LevelStarted -> loader#LevelLoader.StartLevel",
             "GlobalEventManager.BonusLevelStarted -> loader#LevelLoader.StartBonusLevel",
             "GlobalEventManager.DummyCreated -> listener3#TidyListener.OnDummyCreated",
+            "GlobalEventManager.DestroyDummyGameObject -> dummyB#Dummy.DestroyDummy",
             "GlobalEventManager.TimeSlowed -> listener3#TidyListener.OnTimeSlowed",
             "SkinEventManager.SectionReviveRequest -> listener3#TidyListener.OnRevive",
         }, targets);
 
+        TidyListener.Heard.Clear(); // the dummies announced themselves when their scenes started
         GlobalEventManager.SendDummyCreated(GameObject.Find("dummyB")!.GetComponent<Dummy>()!);
         GlobalEventManager.SendTimeSlowed();
         Assert.Equal(new[] { "B/listener3: dummy dummyB", "B/listener3: slowed" }, TidyListener.Heard);

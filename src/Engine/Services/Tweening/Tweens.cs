@@ -97,6 +97,11 @@ public static class Tweens
     public static ValueTween<Vector3> MoveTo(this ITweenBody body, Vector3 to, float duration) =>
         To(() => body.Position, body.MovePosition, to, duration, body);
 
+    /// <summary>A rigid body's position, moved through the body (a kinematic body pushes what is in its way);
+    /// use <c>SetUpdate(TweenUpdate.PhysicsStep)</c> to move it once per physics step.</summary>
+    public static ValueTween<Vector3> MoveTo(this Rigidbody body, Vector3 to, float duration) =>
+        To(() => body.Position, body.MovePosition, to, duration, body);
+
     // ---- queries and kills --------------------------------------------------------------------------
 
     /// <summary>True while a tween of <paramref name="target"/> is playing or waiting out its delay.</summary>

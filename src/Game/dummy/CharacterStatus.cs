@@ -1,0 +1,29 @@
+using TrapDummy.Engine;
+
+namespace TrapDummy.Game.DummyControl;
+
+/// <summary>A per-part character: dead once every registered part is broken.</summary>
+public sealed class CharacterStatus : Component
+{
+    /// <summary>Raised when every registered part is broken; the argument says whether a gem was picked up.</summary>
+    public ComponentEvent<bool> onCharacterDie = new();
+    public List<ConnectionToBodyPart> bodyPartsList = new();
+    public bool gemPicked;
+
+    public void addBodyPart(ConnectionToBodyPart part)
+    {
+        if (part is not null && !bodyPartsList.Contains(part)) bodyPartsList.Add(part);
+    }
+
+    public void DeactivatePart(BodyParts bodyPart) => checkIfDead();
+
+    public void checkIfDead()
+    {
+        foreach (var p in bodyPartsList)
+            if (p && !p.IsPartDead()) return;
+        onCharacterDie.Invoke(gemPicked);
+    }
+
+    [Wirable]
+    public void SetGemPicked() => gemPicked = true;
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using TrapDummy.Engine;
+using TrapDummy.Engine.Services;
+
+namespace TrapDummy.Game.DummyControl;
+
+/// <summary>
+/// What a hit looks and sounds like, played at a position with an intensity (damage × the dummy's feedback
+/// factor): a camera shake, a flash of the dummy's surfaces, a sound whose loudness follows the intensity.
+/// Effects run on real time, so a hit during the win's slow motion still ends promptly.
+/// </summary>
+public sealed class HitFeedback : Component, IUpdatable
+{
+    /// <summary>The intensity at which every effect reaches its full size.</summary>
+    public float fullIntensity = 200f;
+    /// <summary>Camera shake at full intensity, metres.</summary>
+    public float shakeAmplitude = 0.25f;
+    public float shakeDuration = 0.3f;
+    /// <summary>The renderers that flash; none means every renderer below this object.</summary>
+    public List<MeshRenderer> flashRenderers = new();
+    public Color flashColor = new(1f, 0.25f, 0.2f, 1f);
+    public float flashDuration = 0.12f;
+    public SoundClip? sound;
+    /// <summary>Intensities below this play nothing (grazing touches).</summary>
+    public float minimumIntensity = 1f;
+
+    [NonSerialized] private float flashLeft;
+    [NonSerialized] private readonly List<(MeshRenderer renderer, Color emission)> flashing = new();
+
+    /// <summary>Hits played so far, with their strength 0–1 (for the debug overlay and tests).</summary>
+    public int Played { get; private set; }
+    public float LastStrength { get; private set; }
+    public Vector3 LastPosition { get; private set; }
+
+    public void Play(Vector3 position, float intensity)
+    {
+        if (!float.IsFinite(intensity) || intensity < minimumIntensity) return;
+        float k = Math.Clamp(intensity / MathF.Max(1e-3f, fullIntensity), 0.1f, 1f);
+        Played++;
+        LastStrength = k;
+        LastPosition = position;
+        CameraShakes.Add(shakeAmplitude * k, shakeDuration);
+        Audio.Play(sound, 0.4f + 0.6f * k, Rng.Range(0.9f, 1.1f));
+        StartFlash(k);
+    }
+
+    private void StartFlash(float k)
+    {
+        if (flashLeft <= 0)
+        {
+            flashing.Clear();
+            var list = flashRenderers.Count > 0 ? flashRenderers.ToArray() : GetComponentsInChildren<MeshRenderer>();
+            foreach (var r in list)
+                if (r) flashing.Add((r, r.Material.emission));
+        }
+        flashLeft = flashDuration;
+        var glow = new Color(flashColor.r * k, flashColor.g * k, flashColor.b * k, 1f);
+        foreach (var (r, _) in flashing)
+            if (r) r.Material.emission = glow;
+    }
+
+    public void Update()
+    {
+        if (flashLeft <= 0) return;
+        flashLeft -= Time.UnscaledDeltaTime;
+        if (flashLeft > 0) return;
+        foreach (var (r, emission) in flashing)
+            if (r) r.Material.emission = emission;
+        flashing.Clear();
+    }
+}

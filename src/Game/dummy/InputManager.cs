@@ -1,0 +1,198 @@
+using System.Numerics;
+using TrapDummy.Engine;
+using TrapDummy.Game.Flow;
+using TrapDummy.Game.Persistence;
+
+namespace TrapDummy.Game.DummyControl;
+
+/// <summary>
+/// Grab and fling: a press on the dummy (or near it) connects the cursor body's spring joint to it, the
+/// cursor follows the pointer over the drag surface and stops at walls, and a release lets go with a push
+/// along the last pointer movement. Input counts only while a level plays at normal speed.
+/// Listens: TimeSlowed, TimeNormalized, LevelStarted, BonusLevelStarted, LevelCompleted, DummyCreated,
+/// DeattachDummyRequest · Raises: DummyInputStarted, DummyInputEnded, TutorialInputOver, RequestTutorialStep.
+/// </summary>
+public sealed class InputManager : Component, IUpdatable, IFixedUpdatable
+{
+    public const int RagdollMask = 1 << 9;
+    public const int DragSurfaceMask = 1 << 11;
+    public const int WallsMask = 1 << 12;
+    public const int AbortWallsMask = 1 << 13;
+    /// <summary>Length of every pointer ray, metres.</summary>
+    public const float RayLength = 100f;
+
+    /// <summary>The cursor body; it carries the grab joint.</summary>
+    public Rigidbody? objectToAttach;
+    public bool NeedHelpImpulse = true;
+    public float HelperForce = 5000f;
+    public float grabRadius = 0.2f;
+    public float ForceLimit = 20f;
+    public bool inputAborted;
+    public bool isTimeNormalized = true;
+    public bool alreadyDetached = true;
+    public bool alreadySendTutorInput;
+    public bool inWall;
+    public bool levelPlaying;
+
+    [NonSerialized] private ConfigurableJoint? _objectToAttachConfigurableJoint;
+    [NonSerialized] private Dummy? _dummy;
+    [NonSerialized] private Camera? _mainCamera;
+
+    /// <summary>The fling force of the last release (zero when none was added).</summary>
+    public Vector3 LastFlingForce { get; private set; }
+
+    /// <summary>The body the grab joint pulls, or none.</summary>
+    public Rigidbody? HeldBody => _objectToAttachConfigurableJoint?.ConnectedBody;
+
+    public Dummy? CurrentDummy => _dummy;
+
+    protected override void Awake()
+    {
+        GlobalEventManager.TimeSlowed.AddListener(HandleSlowTime);
+        GlobalEventManager.TimeNormalized.AddListener(HandleNormalizedTime);
+        GlobalEventManager.LevelStarted.AddListener(HandleLevelStarted);
+        GlobalEventManager.BonusLevelStarted.AddListener(HandleLevelStarted);
+        GlobalEventManager.LevelCompleted.AddListener(HandleLevelCompleted);
+        GlobalEventManager.DummyCreated.AddListener(AddDummy);
+        GlobalEventManager.DeattachDummyRequest.AddListener(AbortInput);
+    }
+
+    protected override void Start()
+    {
+        _mainCamera = Camera.Main;
+        if (objectToAttach) _objectToAttachConfigurableJoint = objectToAttach!.GetComponent<ConfigurableJoint>();
+        if (_objectToAttachConfigurableJoint is null) Log.Error($"{DebugPath}: the cursor body has no grab joint; grabbing does nothing");
+    }
+
+    protected override void OnDestroy()
+    {
+        GlobalEventManager.TimeSlowed.RemoveListener(HandleSlowTime);
+        GlobalEventManager.TimeNormalized.RemoveListener(HandleNormalizedTime);
+        GlobalEventManager.LevelStarted.RemoveListener(HandleLevelStarted);
+        GlobalEventManager.BonusLevelStarted.RemoveListener(HandleLevelStarted);
+        GlobalEventManager.LevelCompleted.RemoveListener(HandleLevelCompleted);
+        GlobalEventManager.DummyCreated.RemoveListener(AddDummy);
+        GlobalEventManager.DeattachDummyRequest.RemoveListener(AbortInput);
+    }
+
+    public void HandleSlowTime()
+    {
+        isTimeNormalized = false;
+        DeAttachDoll();
+    }
+
+    public void HandleNormalizedTime() => isTimeNormalized = true;
+
+    public void HandleLevelStarted(int _) => levelPlaying = true;
+
+    public void HandleLevelCompleted(int _) => levelPlaying = false;
+
+    public void AddDummy(Dummy dummy) => _dummy = dummy;
+
+    public void AbortInput() => DeAttachDoll();
+
+    /// <summary>Lets go of whatever is held; says so also when nothing was.</summary>
+    public void DeAttachDoll()
+    {
+        if (_objectToAttachConfigurableJoint) _objectToAttachConfigurableJoint!.ConnectedBody = null;
+        alreadyDetached = true;
+        GlobalEventManager.SendDummyInputEnded();
+    }
+
+    private bool PointerRay(out Ray ray)
+    {
+        if (!_mainCamera) _mainCamera = Camera.Main;
+        ray = _mainCamera ? _mainCamera!.ScreenPointToRay(Input.MousePosition) : default;
+        return _mainCamera;
+    }
+
+    public void Update()
+    {
+        if (!levelPlaying) return;
+        if (Input.GetMouseButtonDown(0) && !inputAborted && isTimeNormalized) TryGrab();
+        else if (Input.GetMouseButtonUp(0))
+        {
+            if (!alreadyDetached) Release();
+            inputAborted = false;
+        }
+    }
+
+    private void TryGrab()
+    {
+        if (!PointerRay(out var ray) || !objectToAttach || !_objectToAttachConfigurableJoint) return;
+        Rigidbody? target;
+        if (Physics.Raycast(ray, out var limb, RayLength, RagdollMask) && limb.Rigidbody is { } hitBody)
+            target = hitBody;
+        else
+        {
+            if (!Physics.Raycast(ray, out var surface, RayLength, DragSurfaceMask)) return;
+            if (!Physics.CheckSphere(surface.Point, grabRadius, RagdollMask)) return;
+            // A near miss grabs the dummy by its centre.
+            if (!_dummy || !_dummy!.mainBody) return;
+            target = _dummy.mainBody;
+        }
+        objectToAttach!.Position = target!.Position;
+        _objectToAttachConfigurableJoint!.ConnectedBody = target;
+        alreadyDetached = false;
+        GlobalEventManager.SendDummyInputStarted();
+    }
+
+    private void Release()
+    {
+        if (!alreadySendTutorInput)
+        {
+            alreadySendTutorInput = true;
+            GlobalEventManager.SendTutorialInputOver();
+        }
+        if (NewSaveManager.TutorialStepCompleted == 1) NewCoreEventManager.RequestTutorialStep.Invoke();
+        LastFlingForce = Vector3.Zero;
+        if (NeedHelpImpulse && _dummy && _dummy!.mainBody)
+        {
+            var push = FlingDirection(Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y"), ForceLimit) * HelperForce;
+            _dummy.mainBody!.AddForce(push, ForceMode.Force);
+            LastFlingForce = push;
+        }
+        DeAttachDoll();
+    }
+
+    /// <summary>The pointer movement (x across, y up the screen) as a world direction (x, 0, z), no longer than <paramref name="limit"/>.</summary>
+    public static Vector3 FlingDirection(float x, float y, float limit)
+    {
+        var v = new Vector3(x, 0f, y);
+        float len = v.Length();
+        return len > limit && len > 0 ? v * (limit / len) : v;
+    }
+
+    public void FixedUpdate()
+    {
+        if (inputAborted || !isTimeNormalized || !levelPlaying || !Input.GetMouseButton(0)) return;
+        if (!PointerRay(out var ray) || !objectToAttach) return;
+        if (Physics.Raycast(ray, RayLength, WallsMask | AbortWallsMask))
+        {
+            if (Physics.Raycast(ray, RayLength, AbortWallsMask))
+            {
+                inputAborted = true;
+                DeAttachDoll();
+            }
+            inWall = true;
+            return;
+        }
+        if (!Physics.Raycast(ray, out var surface, RayLength, DragSurfaceMask)) return;
+        var p = surface.Point;
+        if (inWall)
+        {
+            inWall = false;
+            var from = objectToAttach!.Position;
+            var d = p - from;
+            float dist = d.Length();
+            // The pointer jumped across a wall: the straight way from the cursor is blocked.
+            if (dist > 1e-5f && Physics.Raycast(from, d / dist, dist, WallsMask | AbortWallsMask))
+            {
+                inputAborted = true;
+                DeAttachDoll();
+                return;
+            }
+        }
+        objectToAttach!.MovePosition(p);
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using TrapDummy.Engine.Services;
+
+namespace TrapDummy.Engine.Tests.Services;
+
+public sealed class FeedbackTests
+{
+    private sealed class Sparks : Component, IParticleBurst
+    {
+        public readonly List<(Vector3 at, int count)> Bursts = new();
+        public void Burst(Vector3 position, int count) => Bursts.Add((position, count));
+    }
+
+    private static FeedbackPlayer Player(out Sparks sparks)
+    {
+        var p = new GameObject("hit").AddComponent<FeedbackPlayer>();
+        sparks = new GameObject("sparks").AddComponent<Sparks>();
+        p.particles = sparks;
+        p.sound = SoundClip.Tone("hit", 300f, 0.1f);
+        return p;
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 6)]
+    [InlineData(10f, 0.03f, 0.06f, 8)]
+    [InlineData(50f, 0.15f, 0.3f, 16)]
+    [InlineData(100f, 0.3f, 0.4f, 26)]
+    [InlineData(1000f, 0.3f, 0.4f, 60)]
+    [InlineData(float.NaN, 0f, 0f, 6)]
+    public void EachPart_GrowsWithTheIntensity_UpToItsCap(float intensity, float shake, float flash, int particles)
+    {
+        using var host = new HeadlessHost();
+        var p = Player(out var sparks);
+        var r = p.Play(new Vector3(1, 2, 3), intensity);
+        Assert.Equal(shake, r.ShakeAmplitude, 5);
+        Assert.Equal(flash, r.FlashAlpha, 5);
+        Assert.Equal(particles, r.Particles);
+        Assert.Equal(new[] { (new Vector3(1, 2, 3), particles) }, sparks.Bursts);
+        Assert.Equal(shake > 0 ? 1 : 0, CameraShakes.Running);
+        Assert.Equal(flash, ScreenFlash.Current.a, 5);
+    }
+
+    [Fact]
+    public void TheFlash_FadesOutWithinItsDuration()
+    {
+        using var host = new HeadlessHost(frameTime: 0.05f);
+        var p = Player(out _);
+        p.Play(Vector3.Zero, 50f);
+        var alphas = new List<float>();
+        for (int i = 0; i < 4; i++)
+        {
+            host.RunFrame();
+            alphas.Add(ScreenFlash.Current.a);
+        }
+        var expected = new[] { 0.3f * (1 - 0.05f / 0.12f), 0.3f * (1 - 0.1f / 0.12f), 0f, 0f };
+        for (int i = 0; i < 4; i++) Assert.Equal(expected[i], alphas[i], 4);
+    }
+
+    [Fact]
+    public void TheSound_VariesItsPitchWithinTheRange_AndCloseHitsPlayOnlyOnce()
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        var device = new SilentAudioDevice();
+        TrapDummy.Engine.Audio.Device = device;
+        Rng.Seed(7);
+        var p = Player(out _);
+        var pitches = new List<float>();
+        for (int i = 0; i < 20; i++)
+        {
+            var r = p.Play(Vector3.Zero, 5f);
+            var again = p.Play(Vector3.Zero, 5f); // same moment: no second sound
+            Assert.False(again.Sound);
+            pitches.Add(r.Pitch);
+            host.RunFrame();
+        }
+        Assert.Equal(20, device.Played.Count);
+        Assert.All(device.Played, s => Assert.InRange(s.pitch, 0.88f, 1.12f));
+        Assert.True(pitches.Distinct().Count() > 10);
+        Assert.All(device.Played, s => Assert.Equal("hit", s.clip));
+    }
+
+    [Fact]
+    public void PartsSwitchedOff_DoNothing()
+    {
+        using var host = new HeadlessHost();
+        var p = Player(out var sparks);
+        p.shake = false;
+        p.flash = false;
+        p.particles = null;
+        p.sound = null;
+        Assert.Equal(new FeedbackResult(0, 0, 0, 0, false), p.Play(Vector3.Zero, 80f));
+        Assert.Equal(0, CameraShakes.Running);
+        Assert.Equal(0f, ScreenFlash.Current.a);
+        Assert.Empty(sparks.Bursts);
+    }
+}

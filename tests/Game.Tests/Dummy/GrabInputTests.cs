@@ -1,0 +1,225 @@
+using System.Numerics;
+using TrapDummy.Engine;
+using TrapDummy.Game.DummyControl;
+using TrapDummy.Game.Flow;
+
+namespace TrapDummy.Game.Tests.Dummies;
+
+/// <summary>Grab-and-fling with real physics: a camera at −z, a drag surface at z = 0, a ragdoll dummy standing on a floor.</summary>
+public sealed class GrabInputTests
+{
+    private sealed class Stage : IDisposable
+    {
+        public readonly HeadlessHost Host = new();
+        public readonly List<string> Events = new();
+        public InputManager Input = null!;
+        public Rigidbody Cursor = null!;
+        public Dummy Dummy = null!;
+        public Ragdoll Ragdoll = null!;
+        public Camera Camera = null!;
+
+        public Stage(bool start = true, Action? extra = null)
+        {
+            SceneManager.Register("Stage", _ =>
+            {
+                var cam = new GameObject("Camera");
+                cam.Transform.Position = new Vector3(0, 2, -10);
+                Camera = cam.AddComponent<Camera>();
+                Box("DragSurface", 11, new Vector3(0, 2, 0), new Vector3(40, 20, 0.02f));
+                Box("Floor", 12, new Vector3(0, -0.25f, 0), new Vector3(40, 0.5f, 6));
+                var cursor = new GameObject("Cursor") { Layer = 16 };
+                Cursor = cursor.AddComponent<Rigidbody>();
+                Cursor.IsKinematic = true;
+                cursor.AddComponent<ConfigurableJoint>();
+                var body = RagdollBuilder.Build(new Vector3(0, 0, 0), name: "Dummy");
+                Ragdoll = body.GetComponent<Ragdoll>()!;
+                Dummy = body.AddComponent<Dummy>();
+                Dummy.mainBody = Ragdoll.MainBody;
+                Input = new GameObject("Input").AddComponent<InputManager>();
+                Input.objectToAttach = Cursor;
+                extra?.Invoke();
+            });
+            GlobalEventManager.DummyInputStarted.AddListener(() => Events.Add("started"));
+            GlobalEventManager.DummyInputEnded.AddListener(() => Events.Add("ended"));
+            GlobalEventManager.TutorialInputOver.AddListener(() => Events.Add("tutorial"));
+            Host.LoadScene("Stage");
+            Host.RunFrame();
+            if (start) GlobalEventManager.SendLevelStarted(1);
+        }
+
+        public static GameObject Box(string name, int layer, Vector3 at, Vector3 size)
+        {
+            var go = new GameObject(name) { Layer = layer };
+            go.Transform.Position = at;
+            go.AddComponent<BoxCollider>().Size = size;
+            return go;
+        }
+
+        public Vector2 Screen(Vector3 world)
+        {
+            var s = Camera.WorldToScreenPoint(world);
+            return new Vector2(s.X, s.Y);
+        }
+
+        public void Press(Vector3 world)
+        {
+            var s = Screen(world);
+            Host.Pointer.Press(s.X, s.Y);
+            Host.RunFrame();
+        }
+
+        public void MoveTo(Vector3 world, int frames = 1)
+        {
+            var s = Screen(world);
+            Host.Pointer.Move(s.X, s.Y);
+            Host.RunFrames(frames);
+        }
+
+        public void Release()
+        {
+            Host.Pointer.Release();
+            Host.RunFrame();
+        }
+
+        public Rigidbody Part(BodyParts p) => Ragdoll.Part((int)p)!;
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Fact]
+    public void PressOnALimb_GrabsThatLimb()
+    {
+        using var s = new Stage();
+        s.Press(s.Part(BodyParts.Head).Position);
+        Assert.Same(s.Part(BodyParts.Head), s.Input.HeldBody);
+        Assert.Equal(new[] { "started" }, s.Events);
+    }
+
+    [Fact]
+    public void PressNearALimb_GrabsTheDummyByItsCentre_AndFarFromIt_GrabsNothing()
+    {
+        using var s = new Stage();
+        var hand = s.Part(BodyParts.LeftHand).Position;
+        s.Press(hand + new Vector3(0.2f, 0, 0));   // 0.12 m beyond the hand's tip
+        Assert.Same(s.Dummy.mainBody, s.Input.HeldBody);
+        s.Release();
+        s.Events.Clear();
+        s.Press(hand + new Vector3(0.4f, 0, 0));
+        Assert.Null(s.Input.HeldBody);
+        Assert.Empty(s.Events);
+    }
+
+    [Fact]
+    public void PressBeforeTheLevelStarts_DoesNothing()
+    {
+        using var s = new Stage(start: false);
+        s.Press(s.Part(BodyParts.Chest).Position);
+        Assert.Null(s.Input.HeldBody);
+        Assert.Empty(s.Events);
+    }
+
+    [Fact]
+    public void TimeSlowing_ReleasesTheHeldDummy_AndNewPressesAreIgnored()
+    {
+        using var s = new Stage();
+        s.Press(s.Part(BodyParts.Chest).Position);
+        GlobalEventManager.SendTimeSlowed();
+        Assert.Null(s.Input.HeldBody);
+        s.Release();
+        s.Press(s.Part(BodyParts.Chest).Position);
+        Assert.Null(s.Input.HeldBody);
+        Assert.Equal(new[] { "started", "ended" }, s.Events);
+    }
+
+    [Fact]
+    public void Dragging_MovesTheCursorAndPullsTheDummyAlong()
+    {
+        using var s = new Stage();
+        var chest = s.Part(BodyParts.Chest).Position;
+        s.Press(chest);
+        for (int i = 1; i <= 30; i++) s.MoveTo(chest + new Vector3(0.1f * i, 0.02f * i, 0));
+        s.Host.RunFrames(30);
+        var target = chest + new Vector3(3f, 0.6f, 0);
+        Assert.True(Vector3.Distance(target, s.Cursor.Position) < 0.05f, $"cursor {s.Cursor.Position}");
+        Assert.True(Vector3.Distance(target, s.Part(BodyParts.Chest).Position) < 0.3f, $"chest {s.Part(BodyParts.Chest).Position}");
+    }
+
+    [Fact]
+    public void AWall_StopsTheCursor_BackOnTheSameSideItResumes_AndJumpingAcrossEndsTheGrab()
+    {
+        using var s = new Stage(extra: () => Stage.Box("Wall", 12, new Vector3(2, 2, 0), new Vector3(0.4f, 10, 4)));
+        var chest = s.Part(BodyParts.Chest).Position;
+        s.Press(chest);
+        s.MoveTo(chest + new Vector3(1, 0, 0), 5);
+        var before = s.Cursor.Position;
+        s.MoveTo(new Vector3(2, chest.Y, 0), 5);
+        Assert.True(Vector3.Distance(before, s.Cursor.Position) < 1e-3f, "the cursor stays while the pointer is on the wall");
+        Assert.True(s.Input.inWall);
+        s.MoveTo(chest + new Vector3(0.5f, 0, 0), 5);
+        Assert.True(Vector3.Distance(chest + new Vector3(0.5f, 0, 0), s.Cursor.Position) < 0.02f, "back on the same side it follows again");
+        Assert.NotNull(s.Input.HeldBody);
+        s.MoveTo(new Vector3(2, chest.Y, 0), 2);
+        s.MoveTo(new Vector3(4, chest.Y, 0), 2);
+        Assert.Null(s.Input.HeldBody);
+        Assert.True(s.Input.inputAborted);
+        Assert.Equal(new[] { "started", "ended" }, s.Events);
+    }
+
+    [Fact]
+    public void AnAbortWall_EndsTheGrab_AndNoNewGrabUntilThePointerIsLifted()
+    {
+        using var s = new Stage(extra: () => Stage.Box("Abort", 13, new Vector3(2, 2, 0), new Vector3(0.4f, 10, 4)));
+        var chest = s.Part(BodyParts.Chest).Position;
+        s.Press(chest);
+        s.MoveTo(new Vector3(2, chest.Y, 0), 3);
+        Assert.Null(s.Input.HeldBody);
+        Assert.True(s.Input.inputAborted);
+        s.Release();
+        Assert.False(s.Input.inputAborted);
+        s.Host.RunFrames(60);
+        s.Press(s.Part(BodyParts.Chest).Position);
+        Assert.NotNull(s.Input.HeldBody);
+        Assert.Equal(new[] { "started", "ended", "started" }, s.Events);
+    }
+
+    [Theory]
+    [InlineData(30f, 0f, 15000f, 0f)]      // 30 px this frame: "Mouse X" 3
+    [InlineData(0f, 40f, 0f, 20000f)]      // up the screen: into the level (+z)
+    [InlineData(-30f, -40f, -15000f, -20000f)]
+    [InlineData(300f, 0f, 100000f, 0f)]    // cut to the length limit 20
+    [InlineData(0f, 0f, 0f, 0f)]
+    public void Release_FlingsAlongThePointersLastMovement_XAcrossAndZIntoTheLevel(float dx, float dy, float fx, float fz)
+    {
+        using var s = new Stage();
+        var start = s.Screen(s.Part(BodyParts.Chest).Position);
+        s.Host.Pointer.Press(start.X, start.Y);
+        s.Host.RunFrame();
+        s.Host.Pointer.Release(start.X + dx, start.Y + dy);
+        s.Host.RunFrame();
+        var f = s.Input.LastFlingForce;
+        Assert.Equal((fx, 0f, fz), (MathF.Round(f.X), f.Y, MathF.Round(f.Z)));
+        Assert.Equal(new[] { "started", "tutorial", "ended" }, s.Events);
+    }
+
+    [Fact]
+    public void TheTutorialSignal_IsSentOnTheFirstReleaseOfTheSceneOnly()
+    {
+        using var s = new Stage();
+        for (int i = 0; i < 2; i++)
+        {
+            s.Press(s.Part(BodyParts.Chest).Position);
+            s.Release();
+        }
+        Assert.Equal(new[] { "started", "tutorial", "ended", "started", "ended" }, s.Events);
+    }
+
+    [Fact]
+    public void Destroyed_LeavesNoListener()
+    {
+        using var s = new Stage();
+        EngineObject.Destroy(s.Input.GameObject);
+        s.Host.RunFrame();
+        Assert.Empty(BusInventory.ListenersOfDestroyed());
+        Assert.DoesNotContain(BusInventory.Listeners(), l => l.Target is InputManager);
+    }
+}

@@ -1,0 +1,87 @@
+using TrapDummy.Engine;
+using TrapDummy.Engine.Stores;
+using TrapDummy.Engine.UI;
+using TrapDummy.Game.DummyControl;
+using TrapDummy.Game.Flow;
+using TrapDummy.Game.Hazards;
+using TrapDummy.Game.Persistence;
+using TrapDummy.Game.Tests.Support;
+
+namespace TrapDummy.Game.Tests.Flow;
+
+/// <summary>The warm-up level scenes of content/, started from the start scene and played through the pointer.</summary>
+public sealed class LevelScenesTests
+{
+    private static HeadlessHost Boot(int level)
+    {
+        var host = new HeadlessHost().UseContent();
+        SaveFile.Save("level", level);
+        Assert.True(host.LoadScene("Start"));
+        host.RunFrames(3);
+        return host;
+    }
+
+    private static bool Shown(string path) => GameObject.Find(path) is not null;
+
+    [Theory]
+    [InlineData(1, "Level1", 3, true)]
+    [InlineData(2, "Level2", 3, false)]
+    [InlineData(3, "Level3", 4, false)]
+    public void AWarmUpLevel_WaitsFrozenBehindItsStartButton_ThenPlays(int level, string scene, int gloves, bool tutorial)
+    {
+        using var host = Boot(level);
+        Assert.Equal((scene, 0f), (SceneManager.ActiveSceneName, Time.TimeScale));
+        Assert.Equal($"Level {level}", GameObject.Find("Level/Canvas/Label/Text")!.GetComponent<Text>()!.text);
+        Assert.Equal(gloves, SceneManager.FindObjectsOfType<BoxingGlove>().Length);
+        Assert.Equal(tutorial, Shown("Level/Canvas/Tutorial"));
+        UiClick.Click(host, "Level/Canvas/StartPanel/Start");
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(Shown("Level/Canvas/StartPanel"));
+        var input = SceneManager.FindObjectOfType<InputManager>()!;
+        Assert.True(input.levelPlaying);
+        Assert.Equal(100f, input.CurrentDummy!.health);
+        Assert.True(Shown("Level/Canvas/Restart") && !Shown("Level/Canvas/WinPanel"));
+    }
+
+    [Fact]
+    public void Level1sHint_GoesAwayAfterTheFirstFling()
+    {
+        using var host = Boot(1);
+        UiClick.Click(host, "Level/Canvas/StartPanel/Start");
+        var dummy = SceneManager.FindObjectOfType<InputManager>()!.CurrentDummy!;
+        var chest = Camera.Main!.WorldToScreenPoint(dummy.GetComponentsInChildren<Rigidbody>()[1].Position);
+        host.Pointer.Press(chest.X, chest.Y);
+        host.RunFrames(5);
+        Assert.True(Shown("Level/Canvas/Tutorial"));
+        host.Pointer.Release(chest.X + 20, chest.Y + 20);
+        host.RunFrame();
+        Assert.False(Shown("Level/Canvas/Tutorial"));
+    }
+
+    [Fact]
+    public void TheDummysDeath_ShowsTheWinPanel_AndItsButtonLeadsToLevel2()
+    {
+        using var host = Boot(1);
+        UiClick.Click(host, "Level/Canvas/StartPanel/Start");
+        SceneManager.FindObjectOfType<Dummy>()!.TakeDamage(1000);
+        host.RunFrame();
+        Assert.True(Shown("Level/Canvas/WinPanel") && !Shown("Level/Canvas/Restart"));
+        Assert.Equal((0.2f, 100, 2), (Time.TimeScale, SaveManager.GetMoneyAmount, SaveManager.GetCurrentLevel));
+        UiClick.Click(host, "Level/Canvas/WinPanel/Card/Next");
+        host.RunFrame();
+        Assert.Equal(("Level2", 0f), (SceneManager.ActiveSceneName, Time.TimeScale));
+        Assert.Empty(BusInventory.ListenersOfDestroyed());
+    }
+
+    [Fact]
+    public void TheRestartButton_ReloadsTheLevel_WithoutChangingProgress()
+    {
+        using var host = Boot(2);
+        UiClick.Click(host, "Level/Canvas/StartPanel/Start");
+        SceneManager.FindObjectOfType<Dummy>()!.TakeDamage(30);
+        UiClick.Click(host, "Level/Canvas/Restart");
+        host.RunFrame();
+        Assert.Equal(("Level2", 100f, 2), (SceneManager.ActiveSceneName, SceneManager.FindObjectOfType<Dummy>()!.health, SaveManager.GetCurrentLevel));
+        Assert.True(Shown("Level/Canvas/StartPanel"));
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using TrapDummy.Engine;
+using TrapDummy.Game.DummyControl;
+using TrapDummy.Game.Hazards;
+
+namespace TrapDummy.Game.Tests.Hazards;
+
+public sealed class BoxingGloveTests
+{
+    /// <summary>A glove at the origin and a one-body dummy (no gravity) whose main body sits at <paramref name="bodyAt"/>.</summary>
+    private sealed class Stage : IDisposable
+    {
+        public readonly HeadlessHost Host = new();
+        public BoxingGlove Glove = null!;
+        public Dummy Dummy = null!;
+        public Rigidbody Body = null!;
+
+        public Stage(Vector3 bodyAt, Action? extra = null)
+        {
+            SceneManager.Register("Glove", _ =>
+            {
+                var g = new GameObject("Glove") { Layer = 14 };
+                var rb = g.AddComponent<Rigidbody>();
+                rb.IsKinematic = true;
+                g.AddComponent<SphereCollider>().Radius = 0.25f;
+                Glove = g.AddComponent<BoxingGlove>();
+                var d = new GameObject("Dummy") { Layer = 9 };
+                d.Transform.Position = bodyAt;
+                Body = d.AddComponent<Rigidbody>();
+                Body.UseGravity = false;
+                Body.Mass = 10f;
+                d.AddComponent<SphereCollider>().Radius = 0.2f;
+                Dummy = d.AddComponent<Dummy>();
+                Dummy.mainBody = Body;
+                extra?.Invoke();
+            });
+            Host.LoadScene("Glove");
+            Host.RunFrame();
+        }
+
+        public static GameObject Box(string name, int layer, Vector3 at, Vector3 size)
+        {
+            var go = new GameObject(name) { Layer = layer };
+            go.Transform.Position = at;
+            go.AddComponent<BoxCollider>().Size = size;
+            return go;
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Theory]
+    [InlineData(12, 0)]   // a line-of-sight blocker
+    [InlineData(0, 1)]    // a wall on another layer does not hide the dummy
+    public void ADummyInReach_IsPunched_UnlessABlockerIsInTheWay(int blockerLayer, int punches)
+    {
+        using var s = new Stage(new Vector3(0.8f, 0, 0), () => Stage.Box("Blocker", blockerLayer, new Vector3(0.45f, 0, 0), new Vector3(0.05f, 1, 1)));
+        s.Host.RunFrames(5);
+        Assert.Equal(punches, Math.Min(1, s.Glove.Punches));
+    }
+
+    [Fact]
+    public void APunch_GoesOutAndBack_AndEndsExactlyWhereItStarted_HittingTheDummy()
+    {
+        using var s = new Stage(new Vector3(0.9f, 0, 0));
+        var start = s.Glove.Transform.Position;
+        var track = new List<float>();
+        s.Host.RunUntil(() => s.Glove.Punches > 0, 10);
+        for (int i = 0; i < 30; i++)
+        {
+            s.Host.RunFrame();
+            track.Add(s.Glove.Transform.Position.X);
+        }
+        Assert.InRange(track.Max(), 0.9f, 1.0001f);
+        Assert.True(s.Dummy.health < 100f, "the punch touched the dummy");
+        Assert.True(s.Body.Velocity.X > 1f, "and knocked it away along +x");
+        Assert.True(Vector3.Distance(start, s.Glove.Transform.Position) < 1e-4f, $"back at {s.Glove.Transform.Position}");
+    }
+
+    [Fact]
+    public void TheGloveAimsAtTheMainBody_NotAtThePartItFound()
+    {
+        using var s = new Stage(new Vector3(0, 4, 0), () =>
+        {
+            var limb = Stage.Box("Limb", 9, new Vector3(0.7f, 0, 0), new Vector3(0.1f, 0.1f, 0.1f));
+            limb.AddComponent<Rigidbody>().IsKinematic = true;
+        });
+        s.Host.RunUntil(() => s.Glove.Punches > 0, 10);
+        Assert.True(Vector3.Distance(Vector3.UnitY, s.Glove.Transform.Right) < 1e-3f, $"right {s.Glove.Transform.Right}");
+    }
+
+    [Fact]
+    public void TwoContacts0Point1SecondsApart_BothDamage_OnlyTheFirstKnocksBack()
+    {
+        using var s = new Stage(new Vector3(5, 0, 0));
+        s.Glove.damageToDeal = 1f;
+        s.Host.RunSeconds(1f);
+        var contact = new Collision { Collider = s.Body.GetComponent<SphereCollider>()! };
+        ((ICollisionListener)s.Glove).OnCollisionEnter(contact);
+        float afterFirst = s.Body.Velocity.X;
+        s.Host.RunSeconds(0.1f);
+        ((ICollisionListener)s.Glove).OnCollisionEnter(contact);
+        Assert.Equal(98f, s.Dummy.health);
+        Assert.Equal(50f, afterFirst, 3);                 // impulse 500 on 10 kg
+        Assert.Equal(afterFirst, s.Body.Velocity.X, 3);
+        s.Host.RunSeconds(0.3f);
+        ((ICollisionListener)s.Glove).OnCollisionEnter(contact);
+        Assert.Equal(100f, s.Body.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void AContactWithAnythingButTheRagdoll_DoesNothing()
+    {
+        using var s = new Stage(new Vector3(5, 0, 0), () => Stage.Box("Prop", 14, new Vector3(-3, 0, 0), Vector3.One));
+        s.Host.RunSeconds(1f);
+        ((ICollisionListener)s.Glove).OnCollisionEnter(new Collision { Collider = GameObject.Find("Prop")!.GetComponent<BoxCollider>()! });
+        Assert.Equal((100f, 0f), (s.Dummy.health, s.Body.Velocity.X));
+    }
+
+    [Fact]
+    public void WithoutABoundDummy_TheGloveNeitherAimsNorPunches()
+    {
+        using var s = new Stage(new Vector3(0.8f, 0, 0));
+        s.Glove.bodyObject = null;
+        s.Glove.Transform.EulerAngles = new Vector3(0, 0, 45);
+        int before = s.Glove.Punches;
+        s.Host.RunFrames(10);
+        Assert.Equal(before, s.Glove.Punches);
+        Assert.Equal(45f, s.Glove.Transform.EulerAngles.Z, 2);
+    }
+}
