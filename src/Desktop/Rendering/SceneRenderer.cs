@@ -33,7 +33,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         lineDrawer = new LineDrawer(this);
         layers.Add(shadows);
+        layers.Add(Particles);
     }
+
+    public ParticleDrawer Particles { get; } = new();
 
     private readonly BlobShadows shadows = new();
 

@@ -31,6 +31,7 @@ internal sealed class KeyValueFile
     private string? writesRefused;
     private bool writeFailing;
     private int failedWrites;
+    private bool lossReported;
     private string? copyKeptAside;
 
     public KeyValueFile(IStoreFileSystem fs, string path, string label)
@@ -137,8 +138,12 @@ internal sealed class KeyValueFile
         {
             if (!HasUnwrittenChanges || writesRefused is not null) return;
             WriteThrough();
-            if (HasUnwrittenChanges)
+            // Both the runtime's quit and the process exit ask; the loss is news only once.
+            if (HasUnwrittenChanges && !lossReported)
+            {
+                lossReported = true;
                 Log.Error($"the {label} {FilePath} could not be written before quitting; changes since its last successful write are lost");
+            }
         }
     }
 
@@ -370,7 +375,8 @@ internal sealed class KeyValueFile
         }
         string text = Encoding.UTF8.GetString(e.Json);
         if (text.Length > 60) text = text[..57] + "...";
-        string detail = error is JsonException { Message: { } m } ? m.Split('.')[0] : error.GetType().Name;
+        // the first sentence only: type names inside it have dots of their own
+        string detail = error is JsonException { Message: { } m } ? m.Split(". ", 2)[0].TrimEnd('.') : error.GetType().Name;
         Log.Error($"the {label} {FilePath}: the value under \"{key}\" ({text}) cannot be read as {wanted.Name} ({detail}); using the default" +
                   (copyKeptAside is null ? "" : $"; a copy of the file is kept as {copyKeptAside}"));
     }
@@ -408,7 +414,8 @@ internal sealed class KeyValueFile
             HasUnwrittenChanges = true;
             return;
         }
-        generation++;
+        // A hand-edited generation at the top of the range must not wrap to a negative one the next run rejects.
+        if (generation < long.MaxValue) generation++;
         var doc = Document(generation, entries.Select(e => KeyValuePair.Create(e.Key, e.Value.Json)));
         try
         {
@@ -427,6 +434,7 @@ internal sealed class KeyValueFile
             fs.FlushDirectory(folder);
             if (writeFailing) Log.Line($"the {label} {FilePath} is written again after {failedWrites} failed attempt(s)");
             writeFailing = false;
+            lossReported = false;
             failedWrites = 0;
             HasUnwrittenChanges = false;
         }

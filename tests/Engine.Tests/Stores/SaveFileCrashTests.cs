@@ -105,4 +105,19 @@ public sealed class SaveFileCrashTests
         disk.LosePower();
         Assert.Equal(2, new KeyValueFile(disk, Path.Join(host.DataDir, SaveFile.FileName), "save file").Load("money", 0));
     }
+
+    [Fact]
+    public void Quitting_WhileWritesStillFail_ReportsTheLossOnce()
+    {
+        using var host = new HeadlessHost();
+        var disk = new SimulatedDisk();
+        var store = Open(disk);
+        disk.Failure = () => new IOException("No space left on device");
+        store.Save("money", 2);
+
+        store.FlushPending(); // the runtime quits
+        store.FlushPending(); // then the process exits
+
+        Assert.Single(Log.Lines, l => l.Contains("could not be written before quitting", StringComparison.Ordinal));
+    }
 }

@@ -134,6 +134,7 @@ public sealed class SaveFileDamageTests
         Assert.Equal(expected, read);
         var line = Assert.Single(Log.Lines);
         Assert.Contains($"the value under \"{key}\"", line);
+        Assert.DoesNotContain("converted to System)", line);
         var copy = Assert.Single(disk.Files, f => f.StartsWith(MainPath + ".damaged-", StringComparison.Ordinal));
         Assert.Equal(bytes, disk.Get(copy));
         Assert.Equal(bytes, disk.Get(MainPath));
@@ -162,6 +163,20 @@ public sealed class SaveFileDamageTests
         Assert.Contains("format version 2, newer than this game reads (1)", line);
         Assert.Equal([futurePath], disk.Files);
         Assert.Equal(future, disk.Get(futurePath));
+    }
+
+    [Fact]
+    public void AFileAtTheLastGeneration_StaysReadable_AfterTheNextSave()
+    {
+        using var host = new HeadlessHost();
+        var disk = new SimulatedDisk();
+        disk.Put(MainPath, Doc(long.MaxValue, ("money", "120")));
+
+        new KeyValueFile(disk, MainPath, "save file").Save("level", 2);
+        var reopened = new KeyValueFile(disk, MainPath, "save file");
+
+        Assert.Equal((120, 2), (reopened.Load("money", 0), reopened.Load("level", 0)));
+        Assert.Empty(Log.Lines);
     }
 
     [Theory]
