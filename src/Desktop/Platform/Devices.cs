@@ -122,6 +122,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     public RaylibAudio()
     {
+        AlsaMessages.Silence();
         InitAudioDevice();
         IsAvailable = IsAudioDeviceReady();
     }
@@ -193,6 +194,6 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     {
         foreach (var v in sounds.Values) Unload(v);
         sounds.Clear();
-        CloseAudioDevice();
+        if (IsAvailable) CloseAudioDevice();
     }
 }
