@@ -122,7 +122,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     public RaylibAudio()
     {
-        AlsaMessages.Silence();
+        QuietAlsa();
         InitAudioDevice();
         IsAvailable = IsAudioDeviceReady();
     }
@@ -163,6 +163,21 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         SetSoundVolume(s, volume);
         SetSoundPitch(s, pitch);
         PlaySound(s);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libasound.so.2")]
+    private static extern int snd_lib_error_set_handler(IntPtr handler);
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    private static void IgnoreAlsa(IntPtr file, int line, IntPtr function, int err, IntPtr fmt) { }
+
+    /// <summary>Without a sound card ALSA prints dozens of lines while looking for one; the game says it once itself.</summary>
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { snd_lib_error_set_handler((IntPtr)(delegate* unmanaged<IntPtr, int, IntPtr, int, IntPtr, void>)&IgnoreAlsa); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
     }
 
     private static Voiced? Load(SoundClip clip)

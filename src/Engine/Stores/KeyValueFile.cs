@@ -196,9 +196,16 @@ internal sealed class KeyValueFile
         var backup = Inspect(BackupPath);
         foreach (var (c, path) in new[] { (temp, TempPath), (backup, BackupPath) })
         {
-            if (c.Kind == Kind.Future)
+            // Writing would eventually replace these copies, so they are not written over while unread.
+            string? problem = c.Kind switch
             {
-                Refuse($"the {label} {FilePath} is {(main.Kind == Kind.Missing ? "missing" : $"damaged ({main.Reason})")} and {Path.GetFileName(path)} has format version {c.Version}, newer than this game reads ({FormatVersion}); both are left untouched and changes made in this run are kept in memory only");
+                Kind.Future => $"has format version {c.Version}, newer than this game reads ({FormatVersion})",
+                Kind.Unreadable => $"cannot be read ({c.Reason})",
+                _ => null,
+            };
+            if (problem is not null)
+            {
+                Refuse($"the {label} {FilePath} is {(main.Kind == Kind.Missing ? "missing" : $"damaged ({main.Reason})")} and {Path.GetFileName(path)} {problem}; the files are left untouched and changes made in this run are kept in memory only");
                 return;
             }
         }

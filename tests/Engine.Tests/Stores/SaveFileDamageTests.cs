@@ -179,20 +179,25 @@ public sealed class SaveFileDamageTests
         Assert.Empty(Log.Lines);
     }
 
-    [Fact]
-    public void AnUnreadableFile_IsLeftInPlace_AndNotWrittenOver()
+    [Theory]
+    [InlineData(MainPath, "cannot read the save file /data/save.json (Access to the path is denied)")]
+    [InlineData(BackupPath, "save.json.bak cannot be read (Access to the path is denied)")]
+    public void AnUnreadableFile_IsLeftInPlace_AndNotWrittenOver(string path, string expectedLine)
     {
         using var host = new HeadlessHost();
         var disk = new SimulatedDisk();
-        disk.Put(MainPath, Current);
+        disk.Put(path, Current);
         disk.ReadFailure = () => new UnauthorizedAccessException("Access to the path is denied");
 
         var store = new KeyValueFile(disk, MainPath, "save file");
         store.Save("money", 1);
+        store.Save("money", 2);
         disk.ReadFailure = null;
 
-        Assert.Contains("cannot read the save file /data/save.json (Access to the path is denied)", Assert.Single(Log.Lines));
-        Assert.Equal(Current, disk.Get(MainPath));
+        Assert.Equal(2, store.Load("money", 0));
+        Assert.Contains(expectedLine, Assert.Single(Log.Lines));
+        Assert.Equal([path], disk.Files);
+        Assert.Equal(Current, disk.Get(path));
     }
 
     [Fact]
