@@ -63,6 +63,7 @@ public static class WindowLoop
         finally
         {
             runtime.Quit();
+            Log.Line("app: quit callbacks done; stores flushed");
             foreach (var ov in overlays) ov.Dispose();
             scene.Dispose();
             textures.Dispose();
@@ -84,6 +85,7 @@ public static class WindowLoop
         while (!runtime.HasQuit)
         {
             bool closing = WindowShouldClose();
+            if (closing) Log.Line("app: window closed; quitting");
             if (closing && o.Screenshot is null) break;
             bool lastFrame = closing || (limit is int n && frames + 1 >= n);
 

@@ -94,6 +94,23 @@ public sealed class WindowTests : IClassFixture<XvfbServer>, IDisposable
     }
 
     [XvfbFact]
+    public void ClosingTheWindow_RunsTheQuitPath_AndExitsZero()
+    {
+        using var game = new RunningGame(new[] { "--scene", "Demo", "--data-dir", dir }, x.Environment);
+        Assert.True(game.WaitFor("Scene \"Demo\" loaded", 30_000), game.Stdout);
+        Thread.Sleep(300);
+        int? exit = null;
+        for (int attempt = 0; attempt < 20 && exit is null; attempt++)
+        {
+            X11Client.RequestClose(x.Display, "TrapDummy");
+            exit = game.WaitForExit(500);
+        }
+        Assert.Equal(0, exit);
+        Assert.Contains("app: window closed; quitting", game.Stdout);
+        Assert.Contains("app: quit callbacks done", game.Stdout);
+    }
+
+    [XvfbFact]
     public void WithoutASoundDevice_TheGameSaysSoInOneLine_AndTheSoundLibraryStaysQuiet()
     {
         var noDevices = Path.Combine(dir, "alsa-empty.conf");
