@@ -115,6 +115,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         var sunColor = sun is null ? new Vector3(1f, 0.97f, 0.9f) : Rgb(sun.color) * sun.intensity;
         lit.SetScene(dir, sunColor, Rgb(sun?.ambientColor ?? new E.Color(0.36f, 0.4f, 0.48f)), sun?.rim ?? 0.35f, view.Position);
 
+        try
+        {
+            DrawContents(view);
+        }
+        finally
+        {
+            // leave rlgl as the 2D drawing after us expects it, even when a component threw
+            EndBlendMode();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullBack);
+            EndMode3D();
+        }
+    }
+
+    private void DrawContents(View view)
+    {
         transparent.Clear();
         lines.Clear();
         foreach (var r in E.Renderer.All)
@@ -146,8 +163,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             EndBlendMode();
             Rlgl.EnableDepthMask();
         }
-        Rlgl.SetCullFace(CullBack);
-        EndMode3D();
     }
 
     public static void SetBlend(E.BlendMode mode)
