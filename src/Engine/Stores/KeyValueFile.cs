@@ -421,7 +421,12 @@ internal sealed class KeyValueFile
         {
             if (!folderKnown)
             {
-                fs.CreateDirectory(folder);
+                if (!fs.DirectoryExists(folder))
+                {
+                    // A new folder's own entry must be durable too, or a power cut can take the first save with it.
+                    fs.CreateDirectory(folder);
+                    if (Path.GetDirectoryName(folder) is { } parent) fs.FlushDirectory(parent);
+                }
                 folderKnown = true;
             }
             using (var s = fs.Create(TempPath))

@@ -59,6 +59,18 @@ public sealed class SaveFileCrashTests
         Assert.Contains(outcomes, o => o.crashed && o.seen == earlierSaves);
     }
 
+    [Fact]
+    public void TheFirstSave_IntoANewFolder_AlsoFlushesTheFolderThatHoldsIt()
+    {
+        using var host = new HeadlessHost();
+        var disk = new SimulatedDisk();
+        var store = Open(disk);
+        store.Save("money", 1);
+        store.Save("money", 2);
+
+        Assert.Equal(["/", "/data", "/data"], disk.FolderFlushes);
+    }
+
     [Theory]
     [InlineData("disk full")]
     [InlineData("read-only folder")]
