@@ -26,8 +26,12 @@ public static class BenchScene
                 new Vector3(0.45f, 0.6f, 0.45f), Color.Lerp(new Color(0.9f, 0.4f, 0.3f), new Color(0.3f, 0.6f, 0.9f), i / (float)Meshes));
             go.AddComponent<Spin>().speed = 30 + i % 7 * 10;
         }
+        // about 200 live particles: 250 a second living 0.8 s, capped at 200
+        DemoScene.Fire(new Vector3(1.5f, 0.1f, -0.8f), 250f, Particles);
         BenchExtras.Add(scene);
     }
+
+    public const int Particles = 200;
 
     /// <summary>Keeps the transforms changing, as a running level does.</summary>
     private sealed class Spin : Component, IUpdatable
@@ -88,7 +92,7 @@ public sealed class FrameBench
     public void Report(TextWriter o)
     {
         var ci = CultureInfo.InvariantCulture;
-        o.WriteLine(string.Create(ci, $"bench: {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, renderers {Renderer.All.Count}, draw calls per frame {renderer.DrawCalls}"));
+        o.WriteLine(string.Create(ci, $"bench: {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, renderers {Renderer.All.Count}, meshes per frame {renderer.DrawCalls}, particles {renderer.Particles.Drawn}"));
         o.WriteLine(string.Create(ci, $"bench: process start to first presented frame {firstFrameMs:F0} ms"));
         Line(o, "full rendering", full);
         Line(o, "full rendering, CPU part before present", fullCpu);

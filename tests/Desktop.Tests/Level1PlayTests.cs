@@ -22,6 +22,7 @@ public sealed class Level1PlayTests : IDisposable
         int slowed = r.Stdout.IndexOf("Time slowed", StringComparison.Ordinal);
         int next = r.Stdout.IndexOf("Scene \"Level2\" loaded", StringComparison.Ordinal);
         Assert.True(slowed > 0 && next > slowed, r.Stdout);
+        Assert.DoesNotContain("error:", r.Stdout);
         using var host = new HeadlessHost(dataDir);
         Assert.Equal((100, 2), (SaveManager.GetMoneyAmount, SaveManager.GetCurrentLevel));
     }
