@@ -198,7 +198,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         surface.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
         lit.SetSurface(new Vector4(scale, offset.X, offset.Y), Rgb(mat.emission), mat.unlit);
         DrawCalls++;
-        if (!SkipDrawCalls) Raylib.DrawMesh(mesh, surface, Matrix4x4.Transpose(m));
+        if (SkipDrawCalls) return;
+        // a mirroring scale turns the faces round once more
+        bool mirrored = m.GetDeterminant() < 0;
+        if (mirrored) Rlgl.SetCullFace(CullBack);
+        Raylib.DrawMesh(mesh, surface, Matrix4x4.Transpose(m));
+        if (mirrored) Rlgl.SetCullFace(CullFront);
     }
 
     public static Vector3 Rgb(E.Color c) => new(c.r, c.g, c.b);
