@@ -129,9 +129,13 @@ public sealed class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDisposable
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         Subscribe(b);
         rb.body = b;
+        rb.ApplySleepSettings();
         rb.com = Vector3.Zero;
         rb.depth = 0;
         for (var p = t.Parent; p is not null; p = p.Parent) rb.depth++;
+        rb.parentBody = t.Parent?.GameObject.GetComponentInParent<Rigidbody>(includeInactive: true);
+        foreach (var other in bodies)
+            if (other.Transform.IsChildOf(t) && !ReferenceEquals(other, rb)) other.parentBody = other.Transform.Parent!.GameObject.GetComponentInParent<Rigidbody>(includeInactive: true);
         rb.dampingDt = -1;
         int at = bodies.Count;
         while (at > 0 && bodies[at - 1].depth > rb.depth) at--;
@@ -165,10 +169,13 @@ public sealed class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDisposable
         rb.world = null;
         rb.colliders.Clear();
         bodies.Remove(rb);
+        foreach (var other in bodies)
+            if (ReferenceEquals(other.parentBody, rb)) other.parentBody = rb.parentBody;
         if (ReferenceEquals(pressedCollider?.attached, rb)) pressedCollider = null;
-        // Colliders still switched on fall back to an outer body or become static.
+        // Colliders still switched on fall back to an outer body or become static; not those of an object
+        // being destroyed (its Transform goes first), which are about to leave too.
         foreach (var c in cols)
-            if (c.IsActiveAndEnabled) AddCollider(c);
+            if (c.IsActiveAndEnabled && !c.GameObject.Transform.IsDestroyed) AddCollider(c);
     }
 
     internal void AddCollider(Collider c)
@@ -530,18 +537,47 @@ public sealed class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDisposable
 
     private void SyncOut()
     {
-        // Parents first, so a child's world pose is written under its parent's final pose.
+        // Parents first, so a child's pose is written under its parent's final pose. A body is written when it
+        // moved, or when a body above it did (a sleeping child must not be dragged along by its parent's move).
         foreach (var rb in bodies)
         {
             var b = rb.body!;
-            if (!b.IsActive && !rb.movedLastStep) continue;
+            bool write = b.IsActive || rb.movedLastStep || (rb.parentBody is { written: true, body: not null });
+            rb.written = write;
+            if (!write) continue;
             var rot = (Quaternion)b.Orientation;
+            var pos = (Vector3)b.Position - Vector3.Transform(rb.com, rot);
+            rb.writtenPosition = pos;
+            rb.writtenRotation = rot;
             var t = rb.Transform;
-            t.Rotation = rot;
-            t.Position = (Vector3)b.Position - Vector3.Transform(rb.com, rot);
+            var parent = t.Parent;
+            if (parent is null)
+            {
+                t.SetLocalRaw(pos, rot, t.LocalScale);
+                continue;
+            }
+            Vector3 pPos;
+            Quaternion pRot;
+            if (rb.parentBody is { written: true, body: not null } pb && ReferenceEquals(pb.Transform, parent))
+            {
+                pPos = pb.writtenPosition;
+                pRot = pb.writtenRotation;
+            }
+            else
+            {
+                pPos = parent.Position;
+                pRot = parent.Rotation;
+            }
+            var inv = Quaternion.Conjugate(pRot);
+            var scale = parent.LossyScale;
+            var local = Vector3.Transform(pos - pPos, inv);
+            local = new Vector3(SafeDiv(local.X, scale.X), SafeDiv(local.Y, scale.Y), SafeDiv(local.Z, scale.Z));
+            t.SetLocalRaw(local, Quaternion.Normalize(inv * rot), t.LocalScale);
         }
         foreach (var rb in bodies) rb.Transform.HasChanged = false;
     }
+
+    private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     // ---- contacts ------------------------------------------------------------------------------------
 
@@ -556,9 +592,9 @@ public sealed class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDisposable
         public GameObject? BodyObjectA, BodyObjectB;
     }
 
-    private sealed class PairState
+    private struct PairState
     {
-        public Collider A = null!, B = null!;
+        public Collider A, B;
         public bool Trigger;
     }
 
@@ -774,6 +810,14 @@ public sealed class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDisposable
     {
         j.DestroyConstraints(this);
         joints.Remove(j);
+    }
+
+    /// <summary>Whether a grab joint pulls this body right now.</summary>
+    public bool IsHeld(Rigidbody rb)
+    {
+        foreach (var j in joints)
+            if (j is ConfigurableJoint g && g.IsCreated && ReferenceEquals(g.ConnectedBody, rb)) return true;
+        return false;
     }
 
     private void CreatePendingJoints()

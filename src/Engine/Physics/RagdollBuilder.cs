@@ -6,10 +6,17 @@ namespace TrapDummy.Engine;
 /// The 13 parts of a ragdoll, indexed in the game's body-part order (Pelvis 0 … RightLowLeg 12), with the
 /// pelvis as the central body. Sits on the root object the builder (or the template) makes.
 /// </summary>
-public sealed class Ragdoll : Component
+public sealed class Ragdoll : Component, IFixedUpdatable
 {
     /// <summary>The parts' bodies in body-part order.</summary>
     public Rigidbody?[] parts = new Rigidbody?[RagdollBuilder.PartCount];
+    /// <summary>Once every part has stayed below these speeds for <see cref="restDelay"/> seconds while nothing holds
+    /// it, the ragdoll is put to sleep: a limb wedged between the floor and a joint limit would otherwise rock for ever.</summary>
+    public float restSpeed = 0.25f;
+    public float restAngularSpeed = 3f;
+    public float restDelay = 0.75f;
+
+    [NonSerialized] private float stillFor;
 
     public Rigidbody? MainBody => parts.Length > 0 ? parts[0] : null;
 
@@ -25,6 +32,50 @@ public sealed class Ragdoll : Component
                 if (p is not null) m += p.Mass;
             return m;
         }
+    }
+
+    /// <summary>True when every part sleeps.</summary>
+    public bool IsAsleep
+    {
+        get
+        {
+            foreach (var p in parts)
+                if (p is not null && p.IsInSimulation && !p.IsSleeping) return false;
+            return true;
+        }
+    }
+
+    public void FixedUpdate()
+    {
+        bool still = true, awake = false;
+        var world = PhysicsWorld.TryCurrent;
+        foreach (var p in parts)
+        {
+            if (p is null || !p.IsInSimulation) continue;
+            if (p.IsSleeping) continue;
+            awake = true;
+            if (p.Velocity.LengthSquared() > restSpeed * restSpeed || p.AngularVelocity.LengthSquared() > restAngularSpeed * restAngularSpeed
+                || (world is not null && world.IsHeld(p)))
+            {
+                still = false;
+                break;
+            }
+        }
+        if (!awake || !still)
+        {
+            stillFor = 0;
+            return;
+        }
+        stillFor += Time.FixedDeltaTime;
+        if (stillFor < restDelay) return;
+        stillFor = 0;
+        foreach (var p in parts)
+            if (p is not null && p.IsInSimulation && !p.IsSleeping)
+            {
+                p.Velocity = System.Numerics.Vector3.Zero;
+                p.AngularVelocity = System.Numerics.Vector3.Zero;
+            }
+        MainBody?.Sleep();
     }
 }
 
@@ -45,12 +96,15 @@ public static class RagdollBuilder
         "Head", "LeftUpLeg", "LeftLowLeg", "RightUpLeg", "RightLowLeg",
     };
 
-    private enum Shape { Box, Capsule, Sphere }
+    internal enum Shape { Box, Capsule, Sphere }
 
     /// <summary>One part: world centre in the T-pose (feet at y = 0), shape, mass, parent index, joint.</summary>
-    private readonly record struct PartSpec(
+    internal readonly record struct PartSpec(
         string Name, int Parent, Vector3 Centre, Shape Shape, Vector3 Size, float Radius, float Height, CapsuleDirection Axis,
         float Mass, Vector3 JointPoint, RagdollJointKind Kind, Vector3 JointAxis, float Swing, float TwistLow, float TwistHigh);
+
+    /// <summary>The parts' numbers (benchmarks build the same ragdoll on raw Jitter2 from them).</summary>
+    internal static IReadOnlyList<PartSpec> Specs => specs;
 
     private static readonly PartSpec[] specs =
     {
@@ -74,10 +128,12 @@ public static class RagdollBuilder
     {
         var rot = rotation ?? Quaternion.Identity;
         var root = new GameObject(name) { Layer = layer };
+        // Built switched off and switched on at the end, so bodies, colliders and joints start in the same
+        // order as a copy of the ragdoll template (the solver's results depend on that order).
+        root.SetActive(false);
         root.Transform.SetPositionAndRotation(position, rot);
         var objects = new GameObject[specs.Length];
         var ragdoll = root.AddComponent<Ragdoll>();
-        // Objects and colliders first, bodies and joints after, so each body meets its own colliders.
         for (int i = 0; i < specs.Length; i++)
         {
             var s = specs[i];
@@ -85,7 +141,7 @@ public static class RagdollBuilder
             var parent = s.Parent < 0 ? root.Transform : objects[s.Parent].Transform;
             go.Transform.SetParent(parent, worldPositionStays: false);
             var parentCentre = s.Parent < 0 ? Vector3.Zero : specs[s.Parent].Centre;
-            go.Transform.LocalPosition = s.Centre - parentCentre;
+            go.Transform.LocalPosition = Exact(s.Centre - parentCentre);
             objects[i] = go;
         }
         for (int i = 0; i < specs.Length; i++)
@@ -94,7 +150,9 @@ public static class RagdollBuilder
             var go = objects[i];
             var rb = go.AddComponent<Rigidbody>();
             rb.Mass = s.Mass;
-            rb.AngularDrag = 0.5f;
+            rb.AngularDrag = s.Mass < 1f ? 4f : 1f; // the light, thin hands need more damping to come to rest
+            rb.SleepAngularSpeed = 1f;
+            rb.SleepDelay = 0.5f;
             rb.MaxAngularVelocity = 30f;
             rb.CollisionDetection = CollisionDetectionMode.Continuous;
             switch (s.Shape)
@@ -124,11 +182,17 @@ public static class RagdollBuilder
             j.SwingLimit = s.Swing;
             j.LowTwistLimit = s.TwistLow;
             j.HighTwistLimit = s.TwistHigh;
-            j.Anchor = s.JointPoint - s.Centre;
+            j.Anchor = Exact(s.JointPoint - s.Centre);
             j.ConnectedBody = ragdoll.parts[s.Parent];
         }
+        root.SetActive(true);
         return root;
     }
+
+    // The offsets as the template file writes them (four decimals), so built and loaded ragdolls agree to the bit.
+    private static Vector3 Exact(Vector3 v) => new(Exact(v.X), Exact(v.Y), Exact(v.Z));
+
+    private static float Exact(float x) => (float)Math.Round((decimal)x, 4);
 
     /// <summary>How far a joint may open for a moment under the hardest push the game gives (the largest fling
     /// opens the neck by about 10 cm for one step); at rest joints close to well under 1 cm.</summary>

@@ -41,6 +41,11 @@ public sealed class Rigidbody : Component
     /// <summary>Speeds above this are cut after each step, so no push can send a body off to infinity.</summary>
     [Field] private float maxLinearVelocity = 100f;
     [Field] private float maxAngularVelocity = 50f;
+    /// <summary>Seconds a body must stay nearly still (below about 0.3 m/s and 0.3 rad/s) before it sleeps.</summary>
+    [Field] private float sleepDelay = 1f;
+    /// <summary>Below this speed (m/s) and <see cref="sleepAngularSpeed"/> for <see cref="sleepDelay"/>, a body may sleep.</summary>
+    [Field] private float sleepSpeed = 0.316f;
+    [Field] private float sleepAngularSpeed = 0.316f;
 
     internal RigidBody? body;
     internal PhysicsWorld? world;
@@ -48,6 +53,11 @@ public sealed class Rigidbody : Component
     /// <summary>Centre of mass in the object's frame (rotation only, no scale); Jitter's body position is the centre of mass.</summary>
     internal Vector3 com;
     internal int depth;
+    /// <summary>The nearest body above this one in the hierarchy, if any.</summary>
+    internal Rigidbody? parentBody;
+    internal bool written;
+    internal Vector3 writtenPosition;
+    internal Quaternion writtenRotation;
     internal Rigidbody[] ignored = Array.Empty<Rigidbody>();
     internal int ignoredCount;
     internal bool hasMoveTarget, hasRotateTarget, movedLastStep;
@@ -137,6 +147,44 @@ public sealed class Rigidbody : Component
     {
         get => maxAngularVelocity;
         set => maxAngularVelocity = value > 0 && !float.IsNaN(value) ? value : throw new ArgumentException($"{DebugPath}: maximum angular speed {value} must be positive");
+    }
+
+    public float SleepDelay
+    {
+        get => sleepDelay;
+        set
+        {
+            sleepDelay = float.IsFinite(value) && value >= 0 ? value : throw new ArgumentException($"{DebugPath}: sleep delay {value} must be a number of at least 0");
+            ApplySleepSettings();
+        }
+    }
+
+    public float SleepSpeed
+    {
+        get => sleepSpeed;
+        set
+        {
+            sleepSpeed = float.IsFinite(value) && value >= 0 ? value : throw new ArgumentException($"{DebugPath}: sleep speed {value} must be a number of at least 0");
+            ApplySleepSettings();
+        }
+    }
+
+    public float SleepAngularSpeed
+    {
+        get => sleepAngularSpeed;
+        set
+        {
+            sleepAngularSpeed = float.IsFinite(value) && value >= 0 ? value : throw new ArgumentException($"{DebugPath}: sleep angular speed {value} must be a number of at least 0");
+            ApplySleepSettings();
+        }
+    }
+
+    internal void ApplySleepSettings()
+    {
+        if (body is null) return;
+        static float Safe(float v, float fallback) => float.IsFinite(v) && v >= 0 ? v : fallback;
+        body.DeactivationTime = TimeSpan.FromSeconds(Safe(sleepDelay, 1f));
+        body.DeactivationThreshold = (Safe(sleepAngularSpeed, 0.316f), Safe(sleepSpeed, 0.316f));
     }
 
     /// <summary>World velocity in m/s.</summary>

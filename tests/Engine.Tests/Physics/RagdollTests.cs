@@ -34,6 +34,7 @@ public sealed class RagdollTests
             perStep?.Invoke(i);
             host.RunFrame();
             foreach (var j in joints) maxSep = MathF.Max(maxSep, j.Separation);
+            if (Environment.GetEnvironmentVariable("RAGDOLL_TRACE") == "2" && i % 20 == 0) { var fast = ragdoll.parts.MaxBy(p => p!.Velocity.Length())!; Console.Error.WriteLine($"step {i}: {fast.GameObject.Name} v {fast.Velocity} w {fast.AngularVelocity} at {fast.Transform.Position} sleeping {fast.IsSleeping}"); }
             if (Environment.GetEnvironmentVariable("RAGDOLL_TRACE") == "1") Console.Error.WriteLine($"step {i}: sep {joints.Max(j => j.Separation):F3} ({joints.MaxBy(j => j.Separation)!.GameObject.Name}) v {ragdoll.parts.Max(p => p!.Velocity.Length()):F1} x {ragdoll.parts[1]!.Transform.Position.X:F2}");
             float maxSpeed = 0;
             foreach (var p in ragdoll.parts)
@@ -81,14 +82,19 @@ public sealed class RagdollTests
         AssertSettledAndWhole(run);
     }
 
-    [Fact]
-    public void Ragdoll_FlungWithTheLargestFling_IntoAWall_StaysInside_AndSettles()
+    [Theory]
+    [InlineData(100000f, 0f, 0f)]        // the largest fling: a 20-long drag vector times 5000, for one step
+    [InlineData(98000f, 20000f, 0f)]
+    [InlineData(-70000f, 70000f, 10000f)]
+    [InlineData(0f, 0f, 100000f)]
+    [InlineData(60000f, -80000f, 0f)]
+    public void Ragdoll_FlungWithTheLargestFling_IntoAWall_StaysInside_AndSettles(float fx, float fy, float fz)
     {
         using var host = PhysicsScene.Host();
         Room();
         var ragdoll = RagdollBuilder.Build(new Vector3(0, 0.05f, 0)).GetComponent<Ragdoll>()!;
         host.RunFrames(5);
-        ragdoll.MainBody!.AddForce(new Vector3(100000f, 20000f, 0), ForceMode.Force);
+        ragdoll.MainBody!.AddForce(new Vector3(fx, fy, fz), ForceMode.Force);
         var run = Watch(host, ragdoll, 250);
         output.WriteLine(run.ToString());
         AssertSettledAndWhole(run);
@@ -128,5 +134,34 @@ public sealed class RagdollTests
         Assert.True(run.FinalSeparation < 0.01f, $"a joint stayed open by {run.FinalSeparation} m");
         Assert.True(run.FinalMaxSpeed < 0.1f, $"still moving at {run.FinalMaxSpeed} m/s after 5 s");
         Assert.DoesNotContain(Log.Lines, l => l.Contains("non-finite"));
+    }
+}
+
+public sealed class RagdollTemplateTests
+{
+    private static string Drop(Func<GameObject> make)
+    {
+        using var host = PhysicsScene.Host();
+        RagdollTests.Room();
+        var root = make();
+        var ragdoll = root.GetComponent<Ragdoll>()!;
+        host.RunFrames(5);
+        ragdoll.MainBody!.AddForce(new Vector3(20000, 5000, 3000));
+        host.RunFrames(100);
+        return string.Join("\n", ragdoll.parts.Select(p => $"{p!.GameObject.Name} {p.Mass} {p.AttachedColliders[0].GetType().Name} {BitConverter.SingleToInt32Bits(p.Transform.Position.X):x8} {BitConverter.SingleToInt32Bits(p.Transform.Position.Y):x8} {BitConverter.SingleToInt32Bits(p.Transform.Rotation.W):x8}"));
+    }
+
+    [Fact]
+    public void RagdollTemplate_LoadsAndBehavesExactlyLikeTheBuiltRagdoll()
+    {
+        string built = Drop(() => RagdollBuilder.Build(new Vector3(0, 0.05f, 0)));
+        string loaded = Drop(() =>
+        {
+            var library = new TrapDummy.Engine.Data.ContentLibrary(ContentPaths.Locate()!);
+            var template = library.LoadTemplate("templates/ragdoll.template.yml");
+            return Component.Instantiate(template, new Vector3(0, 0.05f, 0), Quaternion.Identity);
+        });
+        Assert.Equal(13, built.Split('\n').Length);
+        Assert.Equal(built, loaded);
     }
 }

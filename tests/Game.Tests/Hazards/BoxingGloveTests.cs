@@ -15,7 +15,7 @@ public sealed class BoxingGloveTests
         public Dummy Dummy = null!;
         public Rigidbody Body = null!;
 
-        public Stage(Vector3 bodyAt, Action? extra = null)
+        public Stage(Vector3 bodyAt, Action? extra = null, bool resting = false)
         {
             SceneManager.Register("Glove", _ =>
             {
@@ -27,11 +27,12 @@ public sealed class BoxingGloveTests
                 var d = new GameObject("Dummy") { Layer = 9 };
                 d.Transform.Position = bodyAt;
                 Body = d.AddComponent<Rigidbody>();
-                Body.UseGravity = false;
+                Body.UseGravity = resting;
                 Body.Mass = 10f;
                 d.AddComponent<SphereCollider>().Radius = 0.2f;
                 Dummy = d.AddComponent<Dummy>();
                 Dummy.mainBody = Body;
+                Glove.Enabled = !resting;
                 extra?.Invoke();
             });
             Host.LoadScene("Glove");
@@ -75,6 +76,16 @@ public sealed class BoxingGloveTests
         Assert.True(s.Dummy.health < 100f, "the punch touched the dummy");
         Assert.True(s.Body.Velocity.X > 1f, "and knocked it away along +x");
         Assert.True(Vector3.Distance(start, s.Glove.Transform.Position) < 1e-4f, $"back at {s.Glove.Transform.Position}");
+    }
+
+    [Fact]
+    public void ADummyAsleepOnTheFloorInReach_IsWokenAndHit()
+    {
+        using var s = new Stage(new Vector3(0.9f, 0, 0), () => Stage.Box("Floor", 0, new Vector3(0, -0.45f, 0), new Vector3(6, 0.5f, 2)), resting: true);
+        Assert.True(s.Host.RunUntil(() => s.Body.IsSleeping, 600), "the dummy falls asleep on the floor");
+        s.Glove.Enabled = true;
+        s.Host.RunFrames(30);
+        Assert.True(s.Dummy.health < 100f && s.Body.Velocity.X > 1f, $"health {s.Dummy.health}, velocity {s.Body.Velocity}");
     }
 
     [Fact]

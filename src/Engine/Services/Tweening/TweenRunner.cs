@@ -35,18 +35,14 @@ public sealed class TweenRunner : IRuntimeService, IDisposable
     private void OnFrame()
     {
         var time = runtime!.Time;
-        Pass(t => t.UpdateMode != TweenUpdate.PhysicsStep && t.createdFrame != time.FrameCount,
-             t => t.UpdateMode == TweenUpdate.UnscaledFrame ? time.UnscaledDeltaTime : time.FrameDeltaTime);
+        Pass(fixedStep: false, time.FrameDeltaTime, time.UnscaledDeltaTime, time.FrameCount, 0);
     }
 
-    private void OnFixedStep(float dt)
-    {
-        double now = runtime!.Time.FixedTime;
-        Pass(t => t.UpdateMode == TweenUpdate.PhysicsStep && t.createdStepTime != now, _ => dt);
-    }
+    private void OnFixedStep(float dt) => Pass(fixedStep: true, dt, dt, 0, runtime!.Time.FixedTime);
 
-    // Tweens made during a pass (for example in a completion callback) wait for the next pass.
-    private void Pass(Func<Tween, bool> due, Func<Tween, float> delta)
+    // Tweens made during a pass (for example in a completion callback) wait for the next pass; so do tweens
+    // made earlier in the same frame (frame tweens) or the same physics step (step tweens).
+    private void Pass(bool fixedStep, float scaled, float unscaled, int frame, double stepTime)
     {
         int n = tweens.Count;
         if (n == 0) return;
@@ -57,7 +53,10 @@ public sealed class TweenRunner : IRuntimeService, IDisposable
         {
             var t = snapshot[i];
             snapshot[i] = null!;
-            if (t.IsActive && t.registered && due(t)) t.Advance(delta(t));
+            bool mine = fixedStep
+                ? t.UpdateMode == TweenUpdate.PhysicsStep && t.createdStepTime != stepTime
+                : t.UpdateMode != TweenUpdate.PhysicsStep && t.createdFrame != frame;
+            if (mine && t.IsActive && t.registered) t.Advance(t.UpdateMode == TweenUpdate.UnscaledFrame ? unscaled : scaled);
             if (!t.IsActive) anyEnded = true;
         }
         if (anyEnded) RemoveEnded();

@@ -1,0 +1,289 @@
+using System.Numerics;
+
+namespace TrapDummy.Engine;
+
+/// <summary>One live particle: position (world space, or local when the system simulates locally), velocity, age.</summary>
+public struct Particle
+{
+    public Vector3 position;
+    public Vector3 velocity;
+    public float age;
+    public float lifetime;
+    public Color color;
+    public float size;
+
+    /// <summary>0 at birth, 1 at the end of its life.</summary>
+    public readonly float Life => lifetime > 0 ? Math.Clamp(age / lifetime, 0f, 1f) : 1f;
+}
+
+/// <summary>A burst of <see cref="count"/> particles at <see cref="time"/> seconds into each cycle.</summary>
+public sealed class ParticleBurst
+{
+    public float time;
+    public int count = 10;
+}
+
+/// <summary>
+/// A particle effect, simulated headless (the desktop only draws <see cref="Particles"/>). Emits from the
+/// object's position into a cone around its local <see cref="direction"/>; colour and size go from start to end
+/// over each particle's life. With <see cref="collides"/>, particles hit colliders on <see cref="collisionMask"/>
+/// and the components on this object that listen for particle collisions hear about each object hit, at most once
+/// per <see cref="collisionMessageInterval"/> per object (the hit object's own listeners hear about this effect too).
+/// </summary>
+public sealed class ParticleSystem : Renderer, IUpdatable
+{
+    public bool playOnAwake = true;
+    public bool looping = true;
+    /// <summary>Length of one emission cycle in seconds.</summary>
+    public float duration = 5f;
+    /// <summary>Particles per second while playing.</summary>
+    public float emissionRate = 10f;
+    public List<ParticleBurst> bursts = new();
+    public float startLifetime = 1f;
+    /// <summary>Share of the lifetime drawn at random each birth (0 = every particle lives startLifetime).</summary>
+    public float lifetimeRandomness = 0.2f;
+    public float startSpeed = 5f;
+    /// <summary>Half angle of the emission cone in degrees.</summary>
+    public float spreadAngle = 15f;
+    /// <summary>Emission direction in the object's local space.</summary>
+    public Vector3 direction = Vector3.UnitZ;
+    /// <summary>Multiplies world gravity (0 = none, negative rises like flame).</summary>
+    public float gravityModifier;
+    public Color startColor = Color.White;
+    public Color endColor = new(1, 1, 1, 0);
+    public float startSize = 0.1f;
+    public float endSize = 0.1f;
+    /// <summary>Drawn with additive blending (fire, sparks).</summary>
+    public bool additive;
+    public int maxParticles = 500;
+    /// <summary>Particles keep their world position when the object moves; off: they move with it.</summary>
+    public bool worldSpace = true;
+
+    public bool collides;
+    public int collisionMask = -1;
+    /// <summary>A particle that hits something dies (off: it stops and falls).</summary>
+    public bool killOnCollision = true;
+    public float collisionMessageInterval = 0.25f;
+
+    [NonSerialized] private Particle[] particles = Array.Empty<Particle>();
+    [NonSerialized] private int count;
+    [NonSerialized] private bool playing;
+    [NonSerialized] private float cycleTime;
+    [NonSerialized] private float emitCarry;
+    [NonSerialized] private int nextBurst;
+    [NonSerialized] private uint random = 0x9E3779B9;
+    [NonSerialized] private readonly Dictionary<GameObject, float> lastMessage = new();
+    [NonSerialized] private readonly List<Component> listeners = new();
+
+    public bool IsPlaying => playing;
+
+    /// <summary>Playing, or still showing particles.</summary>
+    public bool IsShowing => playing || count > 0;
+
+    public int ParticleCount => count;
+
+    /// <summary>The live particles, oldest first (valid until the next update).</summary>
+    public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
+
+    /// <summary>World position of a particle of <see cref="Particles"/>.</summary>
+    public Vector3 WorldPosition(in Particle p) => worldSpace ? p.position : Transform.TransformPoint(p.position);
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        if (playOnAwake) Play();
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        playing = false;
+        count = 0;
+    }
+
+    /// <summary>Starts (or restarts) the emission cycle.</summary>
+    public void Play()
+    {
+        playing = true;
+        cycleTime = 0;
+        emitCarry = 0;
+        nextBurst = 0;
+        EnsureCapacity();
+    }
+
+    /// <summary>Stops emitting; live particles fade out unless <paramref name="clear"/>.</summary>
+    public void Stop(bool clear = false)
+    {
+        playing = false;
+        if (clear) count = 0;
+    }
+
+    public void Clear() => count = 0;
+
+    /// <summary>Emits <paramref name="n"/> particles now, playing or not.</summary>
+    public void Emit(int n)
+    {
+        EnsureCapacity();
+        for (int i = 0; i < n; i++) Spawn();
+    }
+
+    public void Update() => Simulate(Time.DeltaTime);
+
+    /// <summary>Advances the effect by <paramref name="dt"/> seconds (the frame update calls this with scaled time).</summary>
+    public void Simulate(float dt)
+    {
+        if (!(dt > 0) || !float.IsFinite(dt)) return;
+        EnsureCapacity();
+        if (playing) EmitOver(dt);
+        Move(dt);
+    }
+
+    private void EnsureCapacity()
+    {
+        int cap = Math.Clamp(maxParticles, 0, 100000);
+        if (particles.Length != cap)
+        {
+            var n = new Particle[cap];
+            count = Math.Min(count, cap);
+            Array.Copy(particles, n, count);
+            particles = n;
+        }
+    }
+
+    private void EmitOver(float dt)
+    {
+        float cycle = duration > 0 ? duration : float.PositiveInfinity;
+        float before = cycleTime;
+        cycleTime += dt;
+        for (; nextBurst < bursts.Count; nextBurst++)
+        {
+            var b = bursts[nextBurst];
+            if (b is null) continue;
+            if (b.time > cycleTime) break;
+            Emit(Math.Max(0, b.count));
+        }
+        emitCarry += MathF.Max(0, emissionRate) * (MathF.Min(cycleTime, cycle) - MathF.Min(before, cycle));
+        int whole = (int)(emitCarry + 1e-4f);
+        emitCarry -= whole;
+        for (int i = 0; i < whole; i++) Spawn();
+        if (cycleTime >= cycle)
+        {
+            if (looping)
+            {
+                cycleTime -= cycle;
+                nextBurst = 0;
+            }
+            else playing = false;
+        }
+    }
+
+    private void Spawn()
+    {
+        if (count >= particles.Length) return;
+        var t = Transform;
+        var axis = direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction) : Vector3.UnitZ;
+        var dir = ConeDirection(axis, spreadAngle * EulerMath.Deg2Rad);
+        var worldDir = worldSpace ? t.TransformDirection(dir) : dir;
+        float life = MathF.Max(0.01f, startLifetime * (1f - lifetimeRandomness * Next01()));
+        particles[count++] = new Particle
+        {
+            position = worldSpace ? t.Position : Vector3.Zero,
+            velocity = worldDir * startSpeed,
+            age = 0,
+            lifetime = life,
+            color = startColor,
+            size = startSize,
+        };
+    }
+
+    private void Move(float dt)
+    {
+        var gravity = gravityModifier != 0 ? (PhysicsWorld.TryCurrent?.Gravity ?? new Vector3(0, -9.81f, 0)) * gravityModifier : Vector3.Zero;
+        if (!worldSpace && gravity != Vector3.Zero) gravity = Transform.InverseTransformDirection(gravity);
+        int alive = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var p = particles[i];
+            p.age += dt;
+            if (p.age >= p.lifetime) continue;
+            p.velocity += gravity * dt;
+            var next = p.position + p.velocity * dt;
+            if (collides && p.velocity != Vector3.Zero && Collide(p.position, next, out var hit))
+            {
+                Notify(hit.GameObject);
+                if (killOnCollision) continue;
+                next = hit.Point + hit.Normal * 0.01f;
+                p.velocity = Vector3.Zero;
+            }
+            p.position = next;
+            float life = p.Life;
+            p.color = Color.Lerp(startColor, endColor, life);
+            p.size = startSize + (endSize - startSize) * life;
+            particles[alive++] = p;
+        }
+        count = alive;
+    }
+
+    private bool Collide(Vector3 from, Vector3 to, out RaycastHit hit)
+    {
+        if (!worldSpace)
+        {
+            from = Transform.TransformPoint(from);
+            to = Transform.TransformPoint(to);
+        }
+        return Physics.Linecast(from, to, out hit, collisionMask);
+    }
+
+    private void Notify(GameObject other)
+    {
+        float now = Time.GameTime;
+        if (lastMessage.TryGetValue(other, out float last) && now - last < collisionMessageInterval) return;
+        if (lastMessage.Count > 64) PruneMessages();
+        lastMessage[other] = now;
+        CallListeners(GameObject, other);
+        if (!ReferenceEquals(other, GameObject)) CallListeners(other, GameObject);
+    }
+
+    private void CallListeners(GameObject on, GameObject hit)
+    {
+        if (on.IsDestroyed || !on.ActiveInHierarchy) return;
+        listeners.Clear();
+        foreach (var c in on.Components)
+            if (c is IParticleCollisionListener && !c.IsDestroyed) listeners.Add(c);
+        foreach (var c in listeners)
+        {
+            try { ((IParticleCollisionListener)c).OnParticleCollision(hit); }
+            catch (Exception e) { Runtime.ReportCallbackException(c, "OnParticleCollision", e); }
+        }
+    }
+
+    private void PruneMessages()
+    {
+        float now = Time.GameTime;
+        List<GameObject>? old = null;
+        foreach (var (go, t) in lastMessage)
+            if (go.IsDestroyed || now - t > collisionMessageInterval) (old ??= new()).Add(go);
+        if (old is not null)
+            foreach (var go in old) lastMessage.Remove(go);
+    }
+
+    // A direction within the cone of half angle a around the axis, uniform over the cap.
+    private Vector3 ConeDirection(Vector3 axis, float a)
+    {
+        float cosA = MathF.Cos(Math.Clamp(a, 0f, MathF.PI));
+        float z = 1f - Next01() * (1f - cosA);
+        float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
+        float phi = Next01() * 2f * MathF.PI;
+        var local = new Vector3(r * MathF.Cos(phi), r * MathF.Sin(phi), z);
+        return Vector3.Transform(local, EulerMath.FromToRotation(Vector3.UnitZ, axis));
+    }
+
+    // The effect's own generator, so effects do not disturb the game's random sequence (replays depend on it).
+    private float Next01()
+    {
+        random ^= random << 13;
+        random ^= random >> 17;
+        random ^= random << 5;
+        return (random >> 8) * (1f / 16777216f);
+    }
+}
