@@ -46,6 +46,7 @@ public static class WindowLoop
         var audio = new RaylibAudio();
         Audio.Device = audio;
         Log.Line(audio.IsAvailable ? "audio: output ready" : "audio: no output device; sounds are silent");
+        Log.Line($"window: {GetScreenWidth()}x{GetScreenHeight()}, OpenGL renderer {DisplayCheck.Renderer ?? "unknown"}");
 
         DebugPanel.Register(new PlatformOptions());
         var textures = new TextureCache();
