@@ -166,3 +166,34 @@ public sealed class LevelScenesTests
         Assert.InRange(lag, 0.1f, 0.5f); // heavy: it trails the cursor, but it follows
     }
 }
+
+/// <summary>The per-part arena: parts break one by one as they are pulled out of the spikes; all broken wins.</summary>
+public sealed class PartsArenaTests
+{
+    [Fact]
+    public void DippingTheDummyInTheSpikes_BreaksParts_AndBreakingAllOfThemShowsTheWinPanel()
+    {
+        using var host = new HeadlessHost().UseContent();
+        Rng.Seed(2);
+        Assert.True(host.LoadScene("PartsArena"));
+        host.RunFrames(2);
+        Assert.Equal(0f, Time.TimeScale);
+        UiClick.Click(host, "Level/Canvas/StartPanel/Start");
+        Assert.Equal(1f, Time.TimeScale);
+        var status = SceneManager.FindObjectOfType<CharacterStatus>()!;
+        var chest = status.GetComponentsInChildren<Rigidbody>()[1];
+        var at = Camera.Main!.WorldToScreenPoint(chest.Position);
+        var p = new System.Numerics.Vector2(at.X, at.Y);
+        host.Pointer.Press(p.X, p.Y);
+        host.RunFrame();
+        for (int i = 0; i < 40; i++) { p.Y += 8; host.Pointer.Move(p.X, p.Y); host.RunFrame(); }   // lifted out of the spikes it stands in
+        host.RunFrames(30);
+        int broken = status.bodyPartsList.Count(b => b.IsPartDead());
+        Assert.Equal(13, status.bodyPartsList.Count);
+        Assert.InRange(broken, 1, 12);
+        Assert.False(GameObject.Find("Level/Canvas/WinPanel") is not null);
+        foreach (var part in status.bodyPartsList) part.DealDamage(1);
+        Assert.True(GameObject.Find("Level/Canvas/WinPanel") is not null && GameObject.Find("Level/Canvas/Restart") is null);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+}
