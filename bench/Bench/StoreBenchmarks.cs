@@ -1,15 +1,10 @@
 using BenchmarkDotNet.Attributes;
 using TrapDummy.Engine.Stores;
+using TrapDummy.Game.Skins;
 
 namespace TrapDummy.Bench;
 
-public enum BenchSkin { Default, Clown, Panda, Santa, Cowboy, Pajama, Dino, Policeman, Cardboard, Streamer, Punk, Alien, Cheerleader, Mexican, Rugby, Diver, Pirate, Astronaut, Roller, Boxer, Cookie, Knight, Chemical, Rich }
-
-public enum BenchSection { Head, Body, Legs }
-
-public sealed record BenchSkinSection(BenchSkin skinName, BenchSection skinSectionType);
-
-/// <summary>A save file shaped like the game's progress file (about 5 KB), in a temp folder on the real disk.</summary>
+/// <summary>A save file shaped like the game's progress file (about 4 KB, the real section table), in a temp folder on the real disk.</summary>
 public abstract class StoreBenchmarkBase
 {
     private string dir = "";
@@ -26,11 +21,13 @@ public abstract class StoreBenchmarkBase
         Store.Save("level", 14);
         Store.Save("skin", "Default");
         Store.Save("passedBonusLevels", new List<int> { 3, 1, 7 });
-        Store.Save("skinList", Enum.GetValues<BenchSkin>().ToDictionary(s => s, s => s == BenchSkin.Default));
-        Store.Save("skinSectionList", Enum.GetValues<BenchSkin>()
-            .SelectMany(s => Enum.GetValues<BenchSection>().Select(t => new BenchSkinSection(s, t)))
-            .ToDictionary(k => k, k => k.skinName == BenchSkin.Default ? 2 : 0));
-        Store.Save("availableSkinList", new List<BenchSkin> { BenchSkin.Default, BenchSkin.Panda });
+        Store.Save("skinList", Enum.GetValues<SkinName>().ToDictionary(s => s, s => s == SkinName.Default));
+        Store.Save("skinSectionList", Enum.GetValues<SkinName>()
+            .SelectMany(s => Enum.GetValues<SkinSectionType>().Select(t => new SkinSection(s, t)))
+            .ToDictionary(k => k, k => k.skinName == SkinName.Default ? SkinSectionStatus.Purchased : SkinSectionStatus.Locked));
+        Store.Save("availableSkinList", new List<SkinName> { SkinName.Default, SkinName.Panda });
+        TrapDummy.Engine.DataPaths.Root = dir;
+        SaveFile.Load("money", 0);
     }
 
     [GlobalCleanup]
@@ -45,6 +42,10 @@ public class StoreCachedReadBenchmarks : StoreBenchmarkBase
     [Benchmark(Baseline = true)]
     public int CachedInt() => Store.Load("money", 0);
 
+    /// <summary>The same read through the game's static entry point (data-folder check included).</summary>
+    [Benchmark]
+    public int CachedIntThroughSaveFile() => SaveFile.Load("money", 0);
+
     [Benchmark]
     public string CachedString() => Store.Load("skin", "");
 
@@ -52,7 +53,8 @@ public class StoreCachedReadBenchmarks : StoreBenchmarkBase
     public List<int> CachedListCopy() => Store.Load("passedBonusLevels", new List<int>());
 
     [Benchmark]
-    public Dictionary<BenchSkinSection, int> CachedSectionTableCopy() => Store.Load("skinSectionList", new Dictionary<BenchSkinSection, int>());
+    public Dictionary<SkinSection, SkinSectionStatus> CachedSectionTableCopy() =>
+        Store.Load("skinSectionList", new Dictionary<SkinSection, SkinSectionStatus>());
 }
 
 /// <summary>One small value saved with the whole discipline: temp file, flush to the device, backup, rename, folder flush.</summary>

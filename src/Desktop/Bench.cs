@@ -26,8 +26,12 @@ public static class BenchScene
                 new Vector3(0.45f, 0.6f, 0.45f), Color.Lerp(new Color(0.9f, 0.4f, 0.3f), new Color(0.3f, 0.6f, 0.9f), i / (float)Meshes));
             go.AddComponent<Spin>().speed = 30 + i % 7 * 10;
         }
+        // about 200 live particles: 250 a second living 0.8 s, capped at 200
+        DemoScene.Fire(new Vector3(1.5f, 0.1f, -0.8f), 250f, Particles);
         BenchExtras.Add(scene);
     }
+
+    public const int Particles = 200;
 
     /// <summary>Keeps the transforms changing, as a running level does.</summary>
     private sealed class Spin : Component, IUpdatable
@@ -59,6 +63,11 @@ public sealed class FrameBench
 
     public int TotalFrames => 1 + Warmup + 2 * Measured;
 
+    /// <summary>Milliseconds since Main at the start-up steps, in order.</summary>
+    public static readonly List<(string step, double ms)> StartupSteps = new();
+
+    public static void Mark(Stopwatch sinceStart, string step) => StartupSteps.Add((step, sinceStart.Elapsed.TotalMilliseconds));
+
     /// <summary>The screenshot of a bench run shows the last fully drawn frame.</summary>
     public bool IsScreenshotFrame(int i) => i == Warmup + Measured;
 
@@ -74,7 +83,11 @@ public sealed class FrameBench
     public void EndFrame()
     {
         double ms = frame.Elapsed.TotalMilliseconds;
-        if (index == 0) firstFrameMs = ProcessAgeMs();
+        if (index == 0)
+        {
+            firstFrameMs = ProcessAgeMs();
+            Mark(sinceStart, "first frame presented");
+        }
         else if (index > Warmup && index <= Warmup + Measured) { full.Add(ms); fullCpu.Add(cpuMs); }
         else if (index > Warmup + Measured) { cpuOnly.Add(cpuMs); cpuOnlyWall.Add(ms); }
     }
@@ -88,8 +101,9 @@ public sealed class FrameBench
     public void Report(TextWriter o)
     {
         var ci = CultureInfo.InvariantCulture;
-        o.WriteLine(string.Create(ci, $"bench: {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, renderers {Renderer.All.Count}, draw calls per frame {renderer.DrawCalls}"));
+        o.WriteLine(string.Create(ci, $"bench: {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, renderers {Renderer.All.Count}, meshes per frame {renderer.DrawCalls}, particles {renderer.Particles.Drawn}"));
         o.WriteLine(string.Create(ci, $"bench: process start to first presented frame {firstFrameMs:F0} ms"));
+        o.WriteLine("bench: start-up steps (ms after Main): " + string.Join(", ", StartupSteps.Select(s => string.Create(ci, $"{s.step} {s.ms:F0}"))));
         Line(o, "full rendering", full);
         Line(o, "full rendering, CPU part before present", fullCpu);
         Line(o, "draw calls skipped, CPU side", cpuOnly);

@@ -45,6 +45,7 @@ public static class DemoScene
         ball.AddComponent<SphereCollider>().Radius = 0.5f;
         ball.AddComponent<Rigidbody>();
         Box(Solid("Drum", PrimitiveShape.Cylinder, new Vector3(-3.8f, 0.6f, 2.5f), new Vector3(1f, 1.2f, 1f), new Color(0.6f, 0.6f, 0.65f)), new Vector3(1f, 1.2f, 1f));
+        Fire(new Vector3(-3.8f, 1.25f, 2.5f), 60f, 120);
         Dummy(new Vector3(0, 0, 1));
         Beam();
         var canvas = Hud();
@@ -136,6 +137,27 @@ public static class DemoScene
         Solid("Leg L", PrimitiveShape.Capsule, new Vector3(-0.13f, 0.42f, 0), leg, new Color(0.3f, 0.35f, 0.55f), root.Transform);
         Solid("Leg R", PrimitiveShape.Capsule, new Vector3(0.13f, 0.42f, 0), leg, new Color(0.3f, 0.35f, 0.55f), root.Transform);
         return root;
+    }
+
+    /// <summary>A flame rising from <paramref name="at"/>: additive particles that shrink and fade.</summary>
+    public static ParticleSystem Fire(Vector3 at, float rate, int max)
+    {
+        var go = new GameObject("Fire");
+        go.Transform.Position = at;
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.direction = Vector3.UnitY;
+        ps.emissionRate = rate;
+        ps.maxParticles = max;
+        ps.startLifetime = 0.8f;
+        ps.startSpeed = 1.4f;
+        ps.spreadAngle = 18f;
+        ps.gravityModifier = -0.15f;
+        ps.startSize = 0.45f;
+        ps.endSize = 0.1f;
+        ps.startColor = new Color(1f, 0.42f, 0.08f, 0.6f);
+        ps.endColor = new Color(0.9f, 0.15f, 0.05f, 0f);
+        ps.additive = true;
+        return ps;
     }
 
     private static void Beam()

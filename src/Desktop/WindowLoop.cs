@@ -31,6 +31,7 @@ public static class WindowLoop
             Console.Error.WriteLine("TrapDummy: cannot open the game window: no OpenGL 3.3 window could be created; " + DisplayCheck.Packages);
             return 1;
         }
+        FrameBench.Mark(sinceStart, "window open");
         SetWindowMinSize(CommandLine.MinWidth, CommandLine.MinHeight);
         SetExitKey(KeyboardKey.Null);
         int hz = GetMonitorRefreshRate(GetCurrentMonitor());
@@ -45,6 +46,7 @@ public static class WindowLoop
         var audio = new RaylibAudio();
         Audio.Device = audio;
         Log.Line(audio.IsAvailable ? "audio: output ready" : "audio: no output device; sounds are silent");
+        Log.Line($"window: {GetScreenWidth()}x{GetScreenHeight()}, OpenGL renderer {DisplayCheck.Renderer ?? "unknown"}");
 
         DebugPanel.Register(new PlatformOptions());
         var textures = new TextureCache();
@@ -55,7 +57,9 @@ public static class WindowLoop
         int exit = 0;
         try
         {
+            FrameBench.Mark(sinceStart, "renderer ready");
             if (!runtime.LoadSceneNow(first)) return DesktopApp.SceneFailed(first);
+            FrameBench.Mark(sinceStart, "scene loaded");
             var bench = o.Bench ? new FrameBench(scene, sinceStart) : null;
             exit = Loop(runtime, o, keyboard, pointer, audio, panel, scene, overlays, bench, clock);
             if (exit == 0 && recorder is not null && !recorder.Save()) exit = 1;
@@ -63,6 +67,7 @@ public static class WindowLoop
         finally
         {
             runtime.Quit();
+            Log.Line("app: quit callbacks done; stores flushed");
             foreach (var ov in overlays) ov.Dispose();
             scene.Dispose();
             textures.Dispose();
@@ -77,12 +82,14 @@ public static class WindowLoop
         List<IOverlay> overlays, FrameBench? bench, Stopwatch clock)
     {
         bool focused = true;
-        double last = clock.Elapsed.TotalSeconds;
+        clock.Restart(); // a pointer script counts from the first frame, not from before the scene load
+        double last = 0;
         int frames = 0;
         int? limit = bench?.TotalFrames ?? o.Frames;
         while (!runtime.HasQuit)
         {
             bool closing = WindowShouldClose();
+            if (closing) Log.Line("app: window closed; quitting");
             if (closing && o.Screenshot is null) break;
             bool lastFrame = closing || (limit is int n && frames + 1 >= n);
 
@@ -117,8 +124,8 @@ public static class WindowLoop
             BeginDrawing();
             runtime.Frame(dt, () =>
             {
-                scene.Render(w, h, runtime.Time.GameTime);
-                foreach (var ov in overlays) ov.Draw(w, h);
+                Guard("world", () => scene.Render(w, h, runtime.Time.GameTime));
+                foreach (var ov in overlays) Guard(ov.GetType().Name, () => ov.Draw(w, h));
             });
             if ((bench?.IsScreenshotFrame(frames) ?? lastFrame) && o.Screenshot is not null && !SaveScreenshot(o.Screenshot)) return 1;
             bench?.EndCpu();
@@ -129,6 +136,20 @@ public static class WindowLoop
         }
         bench?.Report(Console.Out);
         return 0;
+    }
+
+    private static readonly HashSet<string> reported = new();
+
+    /// <summary>A drawing fault is logged once (not every frame) and the rest of the frame still draws.</summary>
+    private static void Guard(string what, Action draw)
+    {
+        try { draw(); }
+        catch (Exception e)
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (reported.Count < 100 && reported.Add($"{what}|{e.GetType().Name}|{e.Message}"))
+                Log.Error($"drawing the {what}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
     }
 
     private static void ClampWindowSize()

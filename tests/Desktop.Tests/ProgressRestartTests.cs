@@ -27,7 +27,7 @@ public sealed class ProgressRestartTests : IDisposable
     [Fact]
     public void MoneyAndLevel_SurviveQuittingAndStartingAgain_OnTheSameDataFolder()
     {
-        var first = Play(600, Level1PlayTests.Script);
+        var first = Play(Level1PlayTests.Frames, Level1PlayTests.Script);
         Assert.Contains("Scene \"Level2\" loaded", first.Stdout);
         Assert.Equal((100, 2), Stored());
 

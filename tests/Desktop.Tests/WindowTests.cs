@@ -92,4 +92,36 @@ public sealed class WindowTests : IClassFixture<XvfbServer>, IDisposable
         Assert.Contains("Demo: dropped ball 1 ", r.Stdout);
         Assert.DoesNotContain("dropped ball 2", r.Stdout);
     }
+
+    [XvfbFact]
+    public void ClosingTheWindow_RunsTheQuitPath_AndExitsZero()
+    {
+        using var game = new RunningGame(new[] { "--scene", "Demo", "--data-dir", dir }, x.Environment);
+        Assert.True(game.WaitFor("Scene \"Demo\" loaded", 30_000), game.Stdout);
+        Thread.Sleep(300);
+        int? exit = null;
+        for (int attempt = 0; attempt < 20 && exit is null; attempt++)
+        {
+            X11Client.RequestClose(x.Display, "TrapDummy");
+            exit = game.WaitForExit(500);
+        }
+        Assert.Equal(0, exit);
+        Assert.Contains("app: window closed; quitting", game.Stdout);
+        Assert.Contains("app: quit callbacks done", game.Stdout);
+    }
+
+    [XvfbFact]
+    public void WithoutASoundDevice_TheGameSaysSoInOneLine_AndTheSoundLibraryStaysQuiet()
+    {
+        var noDevices = Path.Combine(dir, "alsa-empty.conf");
+        File.WriteAllText(noDevices, "");
+        var env = x.Environment;
+        env["ALSA_CONFIG_PATH"] = noDevices;
+        var r = GameProcess.Run(new[] { "--scene", "Demo", "--frames", "5", "--data-dir", dir }, env);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+        Assert.Contains("audio: no output device; sounds are silent", r.Stdout);
+        Assert.DoesNotContain("ALSA lib", r.Stderr);
+        Assert.DoesNotContain("Device could not be closed", r.Stderr + r.Stdout);
+    }
 }

@@ -122,6 +122,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     public RaylibAudio()
     {
+        QuietAlsa();
         InitAudioDevice();
         IsAvailable = IsAudioDeviceReady();
     }
@@ -164,6 +165,21 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         PlaySound(s);
     }
 
+    [System.Runtime.InteropServices.DllImport("libasound.so.2")]
+    private static extern int snd_lib_error_set_handler(IntPtr handler);
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    private static void IgnoreAlsa(IntPtr file, int line, IntPtr function, int err, IntPtr fmt) { }
+
+    /// <summary>Without a sound card ALSA prints dozens of lines while looking for one; the game says it once itself.</summary>
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { snd_lib_error_set_handler((IntPtr)(delegate* unmanaged<IntPtr, int, IntPtr, int, IntPtr, void>)&IgnoreAlsa); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+
     private static Voiced? Load(SoundClip clip)
     {
         var samples = clip.Samples;
@@ -193,6 +209,6 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     {
         foreach (var v in sounds.Values) Unload(v);
         sounds.Clear();
-        CloseAudioDevice();
+        if (IsAvailable) CloseAudioDevice();
     }
 }

@@ -11,7 +11,7 @@ namespace TrapDummy.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class Fonts : IDisposable
 {
-    private const int MaxCached = 40;
+    private const int MaxCached = 48;
     private static readonly string[] RegularCandidates =
     {
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/dejavu/DejaVuSans.ttf",
@@ -28,6 +28,8 @@ public sealed unsafe class Fonts : IDisposable
     };
 
     private readonly Dictionary<(int size, bool bold), Font> cache = new();
+    private readonly Dictionary<(int size, bool bold), long> lastUse = new();
+    private long uses;
     private readonly int[] codepoints;
 
     public Fonts()
@@ -69,15 +71,26 @@ public sealed unsafe class Fonts : IDisposable
         int size = Math.Clamp((int)MathF.Round(pixelSize), 6, 256);
         string? path = bold ? BoldPath : RegularPath;
         if (path is null) return (GetFontDefault(), MathF.Max(1f, size / 10f));
+        lastUse[(size, bold)] = ++uses;
         if (!cache.TryGetValue((size, bold), out var font))
         {
-            if (cache.Count >= MaxCached) Clear();
+            if (cache.Count >= MaxCached) EvictOldest();
             font = LoadFontEx(path, size, codepoints, codepoints.Length);
             if (font.Texture.Id == 0) font = GetFontDefault();
             else SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             cache[(size, bold)] = font;
         }
         return (font, 0f);
+    }
+
+    /// <summary>Text growing or shrinking in an animation asks for many sizes; the one unused longest goes.</summary>
+    private void EvictOldest()
+    {
+        var oldest = cache.Keys.MinBy(k => lastUse.GetValueOrDefault(k));
+        Rlgl.DrawRenderBatchActive(); // text still queued in the batch may use that atlas
+        if (cache[oldest].Texture.Id != GetFontDefault().Texture.Id) UnloadFont(cache[oldest]);
+        cache.Remove(oldest);
+        lastUse.Remove(oldest);
     }
 
     private void Clear()

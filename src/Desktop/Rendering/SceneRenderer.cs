@@ -33,7 +33,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         lineDrawer = new LineDrawer(this);
         layers.Add(shadows);
+        layers.Add(Particles);
     }
+
+    public ParticleDrawer Particles { get; } = new();
 
     private readonly BlobShadows shadows = new();
 
@@ -112,6 +115,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         var sunColor = sun is null ? new Vector3(1f, 0.97f, 0.9f) : Rgb(sun.color) * sun.intensity;
         lit.SetScene(dir, sunColor, Rgb(sun?.ambientColor ?? new E.Color(0.36f, 0.4f, 0.48f)), sun?.rim ?? 0.35f, view.Position);
 
+        try
+        {
+            DrawContents(view);
+        }
+        finally
+        {
+            // leave rlgl as the 2D drawing after us expects it, even when a component threw
+            EndBlendMode();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullBack);
+            EndMode3D();
+        }
+    }
+
+    private void DrawContents(View view)
+    {
         transparent.Clear();
         lines.Clear();
         foreach (var r in E.Renderer.All)
@@ -143,8 +163,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             EndBlendMode();
             Rlgl.EnableDepthMask();
         }
-        Rlgl.SetCullFace(CullBack);
-        EndMode3D();
     }
 
     public static void SetBlend(E.BlendMode mode)
@@ -180,7 +198,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         surface.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
         lit.SetSurface(new Vector4(scale, offset.X, offset.Y), Rgb(mat.emission), mat.unlit);
         DrawCalls++;
-        if (!SkipDrawCalls) Raylib.DrawMesh(mesh, surface, Matrix4x4.Transpose(m));
+        if (SkipDrawCalls) return;
+        // a mirroring scale turns the faces round once more
+        bool mirrored = m.GetDeterminant() < 0;
+        if (mirrored) Rlgl.SetCullFace(CullBack);
+        Raylib.DrawMesh(mesh, surface, Matrix4x4.Transpose(m));
+        if (mirrored) Rlgl.SetCullFace(CullFront);
     }
 
     public static Vector3 Rgb(E.Color c) => new(c.r, c.g, c.b);

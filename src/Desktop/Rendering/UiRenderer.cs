@@ -161,6 +161,8 @@ public sealed unsafe class UiRenderer : IOverlay
         float px = t.PixelFontSize;
         if (px < 1f) return;
         var (font, spacing) = fonts.Get(px, t.bold);
+        // draw at the size the glyphs were rasterised at: any other size is resampled and looks soft
+        if (fonts.HasTtf) px = font.BaseSize;
         var tl = At(0, 1);
         var br = At(1, 0);
         float left = MathF.Min(tl.X, br.X), top = MathF.Min(tl.Y, br.Y);

@@ -229,8 +229,8 @@ public sealed partial class ContentLibrary
             errors.Add(Mark.Empty, $"cannot read the file: {e.Message}");
             return null;
         }
-        var stream = new YamlStream();
-        try { stream.Load(new StringReader(text)); }
+        YamlStream stream;
+        try { stream = YamlText.Load(text); }
         catch (YamlException e)
         {
             errors.Add(e.Start, "YAML: " + CleanYamlMessage(e));

@@ -99,7 +99,7 @@ public sealed class PhysicsSettings
                 foreach (var issue in e.Issues) Log.Error(issue.ToString());
                 Log.Error($"{path}: the physics table was refused; using the built-in table");
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"{path}: cannot read the physics table ({e.Message}); using the built-in table");
             }
@@ -123,10 +123,10 @@ public sealed class PhysicsSettings
     {
         var issues = new List<DataIssue>();
         var s = new PhysicsSettings { Source = file };
-        var yaml = new YamlStream();
+        YamlStream yaml;
         try
         {
-            yaml.Load(new StringReader(text));
+            yaml = Data.YamlText.Load(text);
         }
         catch (YamlException e)
         {

@@ -190,9 +190,10 @@ public sealed class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDisposable
             foreach (var below in rb.GameObject.GetComponentsInChildren<Rigidbody>(includeInactive: true))
                 if (ReferenceEquals(below.parentBody, rb)) below.parentBody = rb.parentBody;
         if (ReferenceEquals(pressedCollider?.attached, rb)) pressedCollider = null;
-        // Colliders still switched on fall back to an outer body or become static.
+        // Colliders still switched on fall back to an outer body or become static; not those of an object
+        // being destroyed (its Transform goes first), which are about to leave too.
         foreach (var c in cols)
-            if (c.IsActiveAndEnabled) AddCollider(c);
+            if (c.IsActiveAndEnabled && !c.GameObject.Transform.IsDestroyed) AddCollider(c);
     }
 
     internal void AddCollider(Collider c)

@@ -31,6 +31,7 @@ internal sealed class KeyValueFile
     private string? writesRefused;
     private bool writeFailing;
     private int failedWrites;
+    private bool lossReported;
     private string? copyKeptAside;
 
     public KeyValueFile(IStoreFileSystem fs, string path, string label)
@@ -137,8 +138,12 @@ internal sealed class KeyValueFile
         {
             if (!HasUnwrittenChanges || writesRefused is not null) return;
             WriteThrough();
-            if (HasUnwrittenChanges)
+            // Both the runtime's quit and the process exit ask; the loss is news only once.
+            if (HasUnwrittenChanges && !lossReported)
+            {
+                lossReported = true;
                 Log.Error($"the {label} {FilePath} could not be written before quitting; changes since its last successful write are lost");
+            }
         }
     }
 
@@ -191,9 +196,16 @@ internal sealed class KeyValueFile
         var backup = Inspect(BackupPath);
         foreach (var (c, path) in new[] { (temp, TempPath), (backup, BackupPath) })
         {
-            if (c.Kind == Kind.Future)
+            // Writing would eventually replace these copies, so they are not written over while unread.
+            string? problem = c.Kind switch
             {
-                Refuse($"the {label} {FilePath} is {(main.Kind == Kind.Missing ? "missing" : $"damaged ({main.Reason})")} and {Path.GetFileName(path)} has format version {c.Version}, newer than this game reads ({FormatVersion}); both are left untouched and changes made in this run are kept in memory only");
+                Kind.Future => $"has format version {c.Version}, newer than this game reads ({FormatVersion})",
+                Kind.Unreadable => $"cannot be read ({c.Reason})",
+                _ => null,
+            };
+            if (problem is not null)
+            {
+                Refuse($"the {label} {FilePath} is {(main.Kind == Kind.Missing ? "missing" : $"damaged ({main.Reason})")} and {Path.GetFileName(path)} {problem}; the files are left untouched and changes made in this run are kept in memory only");
                 return;
             }
         }
@@ -363,7 +375,8 @@ internal sealed class KeyValueFile
         }
         string text = Encoding.UTF8.GetString(e.Json);
         if (text.Length > 60) text = text[..57] + "...";
-        string detail = error is JsonException { Message: { } m } ? m.Split('.')[0] : error.GetType().Name;
+        // the first sentence only: type names inside it have dots of their own
+        string detail = error is JsonException { Message: { } m } ? m.Split(". ", 2)[0].TrimEnd('.') : error.GetType().Name;
         Log.Error($"the {label} {FilePath}: the value under \"{key}\" ({text}) cannot be read as {wanted.Name} ({detail}); using the default" +
                   (copyKeptAside is null ? "" : $"; a copy of the file is kept as {copyKeptAside}"));
     }
@@ -401,13 +414,19 @@ internal sealed class KeyValueFile
             HasUnwrittenChanges = true;
             return;
         }
-        generation++;
+        // A hand-edited generation at the top of the range must not wrap to a negative one the next run rejects.
+        if (generation < long.MaxValue) generation++;
         var doc = Document(generation, entries.Select(e => KeyValuePair.Create(e.Key, e.Value.Json)));
         try
         {
             if (!folderKnown)
             {
-                fs.CreateDirectory(folder);
+                if (!fs.DirectoryExists(folder))
+                {
+                    // A new folder's own entry must be durable too, or a power cut can take the first save with it.
+                    fs.CreateDirectory(folder);
+                    if (Path.GetDirectoryName(folder) is { } parent) fs.FlushDirectory(parent);
+                }
                 folderKnown = true;
             }
             using (var s = fs.Create(TempPath))
@@ -420,6 +439,7 @@ internal sealed class KeyValueFile
             fs.FlushDirectory(folder);
             if (writeFailing) Log.Line($"the {label} {FilePath} is written again after {failedWrites} failed attempt(s)");
             writeFailing = false;
+            lossReported = false;
             failedWrites = 0;
             HasUnwrittenChanges = false;
         }

@@ -13,6 +13,8 @@ internal interface IStoreFileSystem
     /// <summary>Throws <see cref="FileNotFoundException"/> when the file is absent.</summary>
     byte[] ReadAllBytes(string path);
 
+    bool DirectoryExists(string path);
+
     void CreateDirectory(string path);
 
     /// <summary>Creates or truncates a file for writing.</summary>
@@ -47,6 +49,8 @@ internal sealed class RealStoreFileSystem : IStoreFileSystem
     public bool FileExists(string path) => File.Exists(path);
 
     public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+
+    public bool DirectoryExists(string path) => Directory.Exists(path);
 
     public void CreateDirectory(string path) => Directory.CreateDirectory(path);
 

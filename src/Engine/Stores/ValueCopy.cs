@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace TrapDummy.Engine.Stores;
@@ -81,7 +82,21 @@ internal static class ValueCopy
 
     private static Func<T, T> Same<T>() => v => v;
 
-    private static Func<T, T> Shallow<T>() => v => v is null ? v : (T)memberwiseClone(v);
+    private static Func<T, T> Shallow<T>()
+    {
+        // A compiled field-by-field copy is several times faster than MemberwiseClone through a delegate;
+        // read-only fields cannot be assigned that way, so such types keep the slower copy.
+        var fields = AllFields(typeof(T)).ToList();
+        var ctor = typeof(T).GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (ctor is null || fields.Any(f => f.IsInitOnly)) return v => v is null ? v : (T)memberwiseClone(v);
+        var source = Expression.Parameter(typeof(T), "source");
+        var copy = Expression.Variable(typeof(T), "copy");
+        var body = new List<Expression> { Expression.Assign(copy, Expression.New(ctor)) };
+        body.AddRange(fields.Select(f => Expression.Assign(Expression.Field(copy, f), Expression.Field(source, f))));
+        body.Add(copy);
+        var copyFields = Expression.Lambda<Func<T, T>>(Expression.Block([copy], body), source).Compile();
+        return v => v is null ? v : copyFields(v);
+    }
 
     private static Func<T[], T[]> CopyArray<T>(Func<T, T> item) =>
         a => a is null ? a! : Array.ConvertAll(a, x => item(x));

@@ -51,9 +51,14 @@ public sealed class PlaceholderScene : Component
     [Wirable]
     public void Continue() => Loader?.LaunchNextLevel();
 
-    /// <summary>The bonus level after the ones already entered.</summary>
+    /// <summary>The bonus level after the ones already entered; once all were entered, the list from the start.</summary>
     [Wirable]
-    public void PlayNextBonusLevel() => Loader?.LaunchBonusLevel(SaveManager.GetBonusLevelsList().Count);
+    public void PlayNextBonusLevel()
+    {
+        if (Loader is not { } loader) return;
+        int entered = SaveManager.GetBonusLevelsList().Count, count = loader.bonusLevels.Count;
+        loader.LaunchBonusLevel(count > 0 ? entered % count : entered);
+    }
 
     [Wirable]
     public void PlayBonusLevel(int index) => Loader?.LaunchBonusLevel(index);

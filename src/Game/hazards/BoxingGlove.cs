@@ -63,9 +63,9 @@ public sealed class BoxingGlove : Component, IUpdatable, IFixedUpdatable, IColli
         var at = Transform.Position;
         int n = Physics.OverlapSphereNonAlloc(at, punchRadius, inReach, 1 << 9);
         if (n == 0) return;
-        var target = inReach[0].Transform.Position;
+        var found = inReach[0];
         Array.Clear(inReach, 0, n);
-        var d = target - at;
+        var d = found.Transform.Position - at;
         float dist = d.Length();
         if (dist > 1e-5f && Physics.Raycast(at, d / dist, dist, 1 << 12)) return;
         RotateTowardBodyObject();

@@ -31,3 +31,51 @@ public static class GameProcess
         return new RunResult(p.ExitCode, stdout.Result, stderr.Result);
     }
 }
+
+/// <summary>The executable running in the background, its output collected as it comes.</summary>
+public sealed class RunningGame : IDisposable
+{
+    private readonly System.Diagnostics.Process p;
+    private readonly System.Text.StringBuilder stdout = new();
+
+    public RunningGame(IEnumerable<string> args, IDictionary<string, string?> env)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Path.GetTempPath() };
+        psi.ArgumentList.Add(GameProcess.Dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env)
+            if (v is null) psi.Environment.Remove(k); else psi.Environment[k] = v;
+        p = System.Diagnostics.Process.Start(psi)!;
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (stdout) stdout.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+    }
+
+    public string Stdout { get { lock (stdout) return stdout.ToString(); } }
+
+    public bool WaitFor(string text, int timeoutMs)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < timeoutMs && !p.HasExited)
+        {
+            if (Stdout.Contains(text)) return true;
+            Thread.Sleep(50);
+        }
+        return Stdout.Contains(text);
+    }
+
+    /// <summary>The exit code, or null if it is still running after <paramref name="timeoutMs"/>.</summary>
+    public int? WaitForExit(int timeoutMs)
+    {
+        if (!p.WaitForExit(timeoutMs)) return null;
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!p.HasExited) p.Kill(entireProcessTree: true);
+        p.Dispose();
+    }
+}

@@ -34,31 +34,24 @@ public sealed class XvfbServer : IDisposable
 
     public XvfbServer()
     {
-        alsaConfig = Path.Combine(Path.GetTempPath(), $"trapdummy-alsa-null-{System.Environment.ProcessId}.conf");
+        alsaConfig = Path.Combine(Path.GetTempPath(), $"trapdummy-alsa-null-{Guid.NewGuid():N}.conf");
         File.WriteAllText(alsaConfig, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         if (Executable is null) return;
-        for (int n = 90; n < 190; n++)
+        // -displayfd: the server picks a free display itself and tells us which, so parallel test runs never race
+        var psi = new ProcessStartInfo(Executable) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(15_000) || line.Result is not { } n || !int.TryParse(n.Trim(), out int display))
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(Executable) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.ElapsedMilliseconds < 10_000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                process = p;
-                Display = $":{n}";
-                return;
-            }
             if (!p.HasExited) p.Kill();
             p.Dispose();
+            throw new InvalidOperationException("Xvfb is installed but did not start (no display number within 15 s)");
         }
-        throw new InvalidOperationException("Xvfb is installed but no display between :90 and :189 could be started");
+        process = p;
+        Display = $":{display}";
     }
 
     public string Display { get; } = "";

@@ -67,6 +67,7 @@ public sealed class BrokenFileTests
         { "format: 1\nobjects:\n  - path: A\n    components:\n      - speed: 1\n", 5, "a component needs \"type:\"" },
         { "format: 1\nobjects:\n  - path: A\n    template: templates/none.template.yml\n", 4, "missing template file" },
         { "format: 1\nobjects:\n  - path: [A\n", 4, "YAML:" },
+        { "format: 1\nobjects:\n  - path: A\n    tag: [x, y\n  - path: B\n", 4, "YAML: a [ ] or { } list that is open here is not closed" },
         { "format: 1\nobjects:\n  - path: A\n    path: B\n", 4, "YAML:" },
         // wiring
         { Wire("{ from: A#Gear, event: onTurn, to: B#Counter, call: NotWirable }"), 11, "Counter.NotWirable is not marked [Wirable]" },

@@ -133,4 +133,11 @@ public sealed class QueryTests
         Assert.Contains(lines, l => l.StartsWith("physics_layers.yml(9,1)") && l.Contains("unknown key 'flavour'"));
         Assert.Equal(6, lines.Count);
     }
+
+    [Fact]
+    public void LayerTable_WithAnUnclosedList_IsRefusedWithItsPlace()
+    {
+        var e = Assert.Throws<DataException>(() => PhysicsSettings.Parse("layers: [1, 2\nnoContacts: 3\n", "physics_layers.yml"));
+        Assert.StartsWith("physics_layers.yml(1,", Assert.Single(e.Issues).ToString());
+    }
 }

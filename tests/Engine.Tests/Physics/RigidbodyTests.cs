@@ -132,4 +132,24 @@ public sealed class RigidbodyTests
         Assert.Contains("heavy", e.Message);
         Assert.Equal(1f, rb.Mass);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DestroyingABodyWithItsCollider_LogsNothing_AndLeavesNothingBehind(bool bodyListedFirst)
+    {
+        using var host = PhysicsScene.Host();
+        var crate = new GameObject("Crate");
+        if (bodyListedFirst) crate.AddComponent<Rigidbody>().UseGravity = false;
+        crate.AddComponent<BoxCollider>();
+        if (!bodyListedFirst) crate.AddComponent<Rigidbody>().UseGravity = false;
+        host.RunFrames(2);
+        Assert.True(TrapDummy.Engine.Physics.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, out _, 10f));
+
+        EngineObject.Destroy(crate);
+        host.RunFrames(2);
+
+        Assert.DoesNotContain(Log.Lines, l => l.Contains("error:", StringComparison.Ordinal));
+        Assert.False(TrapDummy.Engine.Physics.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, out _, 10f));
+    }
 }

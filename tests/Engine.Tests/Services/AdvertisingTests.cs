@@ -131,3 +131,26 @@ public sealed class AdvertisingTests
         Assert.Contains(Log.Lines, l => l.EndsWith("ads: rewarded opportunity for placement \"FloatingShopSkinPart\""));
     }
 }
+
+public sealed class AdOverlayPointerTests
+{
+    [Fact]
+    public void ClickingTheCloseButtonWithThePointer_ClosesTheVideoEarly()
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        SettingsStore.SetFloat(Advertising.LoadLatencyKey, 0f);
+        host.RunFrame();
+        var results = new List<bool>();
+        Advertising.ShowRewardedVideo("LockerAddMoney", results.Add);
+        host.RunFrames(2);
+        var at = RectTransform.Of(Advertising.Overlay!.CloseButton.GameObject).ScreenRect.center;
+        Assert.InRange(at.X, host.Runtime.ScreenWidth * 0.8f, host.Runtime.ScreenWidth);
+        Assert.InRange(at.Y, host.Runtime.ScreenHeight * 0.7f, host.Runtime.ScreenHeight);
+        host.Pointer.Press(at.X, at.Y);
+        host.RunFrame();
+        host.Pointer.Release(at.X, at.Y);
+        host.RunFrames(3);
+        Assert.Equal(new[] { false }, results);
+        Assert.Null(Advertising.Overlay);
+    }
+}

@@ -5,16 +5,13 @@ namespace TrapDummy.Engine.Tests.Services;
 
 public sealed class FeedbackTests
 {
-    private sealed class Sparks : Component, IParticleBurst
-    {
-        public readonly List<(Vector3 at, int count)> Bursts = new();
-        public void Burst(Vector3 position, int count) => Bursts.Add((position, count));
-    }
-
-    private static FeedbackPlayer Player(out Sparks sparks)
+    private static FeedbackPlayer Player(out ParticleSystem sparks)
     {
         var p = new GameObject("hit").AddComponent<FeedbackPlayer>();
-        sparks = new GameObject("sparks").AddComponent<Sparks>();
+        sparks = new GameObject("sparks").AddComponent<ParticleSystem>();
+        sparks.playOnAwake = false;
+        sparks.looping = false;
+        sparks.emissionRate = 0f;
         p.particles = sparks;
         p.sound = SoundClip.Tone("hit", 300f, 0.1f);
         return p;
@@ -35,7 +32,8 @@ public sealed class FeedbackTests
         Assert.Equal(shake, r.ShakeAmplitude, 5);
         Assert.Equal(flash, r.FlashAlpha, 5);
         Assert.Equal(particles, r.Particles);
-        Assert.Equal(new[] { (new Vector3(1, 2, 3), particles) }, sparks.Bursts);
+        Assert.Equal(particles, sparks.ParticleCount);
+        Assert.Equal(new Vector3(1, 2, 3), sparks.Transform.Position);
         Assert.Equal(shake > 0 ? 1 : 0, CameraShakes.Running);
         Assert.Equal(flash, ScreenFlash.Current.a, 5);
     }
@@ -91,6 +89,6 @@ public sealed class FeedbackTests
         Assert.Equal(new FeedbackResult(0, 0, 0, 0, false), p.Play(Vector3.Zero, 80f));
         Assert.Equal(0, CameraShakes.Running);
         Assert.Equal(0f, ScreenFlash.Current.a);
-        Assert.Empty(sparks.Bursts);
+        Assert.Equal(0, sparks.ParticleCount);
     }
 }

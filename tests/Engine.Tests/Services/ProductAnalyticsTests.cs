@@ -254,12 +254,15 @@ public sealed class ProductAnalyticsTests
     }
 
     [Fact]
-    public void SessionTracking_RecordsASessionStart_ForEachNewSession()
+    public void TheSessionStartsWithInit_AndSessionTrackingRecordsASessionStart_ForEachNewSession()
     {
         using var host = new HeadlessHost();
         var now = new DateTimeOffset(2026, 12, 23, 10, 0, 0, TimeSpan.Zero);
         ProductAnalytics.Clock = () => now;
         ProductAnalytics.EnableSessionTracking(true);
+        ProductAnalytics.Init("");
+        Assert.Equal(now.ToUnixTimeMilliseconds(), ProductAnalytics.SessionId);
+        now = now.AddMinutes(10);
         ProductAnalytics.LogEvent("a");
         now = now.AddHours(1);
         ProductAnalytics.LogEvent("b");

@@ -300,6 +300,31 @@ public sealed class TweenTests
     }
 
     [Fact]
+    public void BackAndForthSequence_PlaysItsMembersInReverseOnTheWayBack_AndJoinedMembersRunTogether()
+    {
+        using var host = new HeadlessHost(frameTime: 0.25f);
+        var t = new GameObject("p").Transform;
+        Tweens.Sequence()
+            .Append(Tweens.To(() => t.LocalPosition.X, v => t.LocalPosition = t.LocalPosition with { X = v }, 1f, 0.5f).SetEase(Ease.Linear))
+            .Join(Tweens.To(() => t.LocalPosition.Z, v => t.LocalPosition = t.LocalPosition with { Z = v }, 2f, 0.5f).SetEase(Ease.Linear))
+            .Append(t.LocalMoveYTo(1f, 0.5f).SetEase(Ease.Linear))
+            .SetLoops(2, LoopType.Yoyo);
+        var seen = new List<Vector3>();
+        for (int i = 0; i < 9; i++)
+        {
+            host.RunFrame();
+            seen.Add(t.LocalPosition);
+        }
+        var expected = new[]
+        {
+            new Vector3(0.5f, 0, 1), new Vector3(1, 0, 2), new Vector3(1, 0.5f, 2), new Vector3(1, 1, 2),
+            new Vector3(1, 0.5f, 2), new Vector3(1, 0, 2), new Vector3(0.5f, 0, 1), new Vector3(0, 0, 0), new Vector3(0, 0, 0),
+        };
+        for (int i = 0; i < expected.Length; i++)
+            Assert.True(Vector3.Distance(expected[i], seen[i]) < 1e-4f, $"frame {i}: expected {expected[i]}, got {seen[i]}");
+    }
+
+    [Fact]
     public void CompletingAnEndlessYoyo_StopsOnItsForwardEndValue()
     {
         using var host = new HeadlessHost(frameTime: 0.25f);

@@ -59,6 +59,18 @@ public sealed class SaveFileCrashTests
         Assert.Contains(outcomes, o => o.crashed && o.seen == earlierSaves);
     }
 
+    [Fact]
+    public void TheFirstSave_IntoANewFolder_AlsoFlushesTheFolderThatHoldsIt()
+    {
+        using var host = new HeadlessHost();
+        var disk = new SimulatedDisk();
+        var store = Open(disk);
+        store.Save("money", 1);
+        store.Save("money", 2);
+
+        Assert.Equal(["/", "/data", "/data"], disk.FolderFlushes);
+    }
+
     [Theory]
     [InlineData("disk full")]
     [InlineData("read-only folder")]
@@ -104,5 +116,20 @@ public sealed class SaveFileCrashTests
         host.Runtime.Quit();
         disk.LosePower();
         Assert.Equal(2, new KeyValueFile(disk, Path.Join(host.DataDir, SaveFile.FileName), "save file").Load("money", 0));
+    }
+
+    [Fact]
+    public void Quitting_WhileWritesStillFail_ReportsTheLossOnce()
+    {
+        using var host = new HeadlessHost();
+        var disk = new SimulatedDisk();
+        var store = Open(disk);
+        disk.Failure = () => new IOException("No space left on device");
+        store.Save("money", 2);
+
+        store.FlushPending(); // the runtime quits
+        store.FlushPending(); // then the process exits
+
+        Assert.Single(Log.Lines, l => l.Contains("could not be written before quitting", StringComparison.Ordinal));
     }
 }

@@ -134,6 +134,7 @@ public sealed class SaveFileDamageTests
         Assert.Equal(expected, read);
         var line = Assert.Single(Log.Lines);
         Assert.Contains($"the value under \"{key}\"", line);
+        Assert.DoesNotContain("converted to System)", line);
         var copy = Assert.Single(disk.Files, f => f.StartsWith(MainPath + ".damaged-", StringComparison.Ordinal));
         Assert.Equal(bytes, disk.Get(copy));
         Assert.Equal(bytes, disk.Get(MainPath));
@@ -165,19 +166,38 @@ public sealed class SaveFileDamageTests
     }
 
     [Fact]
-    public void AnUnreadableFile_IsLeftInPlace_AndNotWrittenOver()
+    public void AFileAtTheLastGeneration_StaysReadable_AfterTheNextSave()
     {
         using var host = new HeadlessHost();
         var disk = new SimulatedDisk();
-        disk.Put(MainPath, Current);
+        disk.Put(MainPath, Doc(long.MaxValue, ("money", "120")));
+
+        new KeyValueFile(disk, MainPath, "save file").Save("level", 2);
+        var reopened = new KeyValueFile(disk, MainPath, "save file");
+
+        Assert.Equal((120, 2), (reopened.Load("money", 0), reopened.Load("level", 0)));
+        Assert.Empty(Log.Lines);
+    }
+
+    [Theory]
+    [InlineData(MainPath, "cannot read the save file /data/save.json (Access to the path is denied)")]
+    [InlineData(BackupPath, "save.json.bak cannot be read (Access to the path is denied)")]
+    public void AnUnreadableFile_IsLeftInPlace_AndNotWrittenOver(string path, string expectedLine)
+    {
+        using var host = new HeadlessHost();
+        var disk = new SimulatedDisk();
+        disk.Put(path, Current);
         disk.ReadFailure = () => new UnauthorizedAccessException("Access to the path is denied");
 
         var store = new KeyValueFile(disk, MainPath, "save file");
         store.Save("money", 1);
+        store.Save("money", 2);
         disk.ReadFailure = null;
 
-        Assert.Contains("cannot read the save file /data/save.json (Access to the path is denied)", Assert.Single(Log.Lines));
-        Assert.Equal(Current, disk.Get(MainPath));
+        Assert.Equal(2, store.Load("money", 0));
+        Assert.Contains(expectedLine, Assert.Single(Log.Lines));
+        Assert.Equal([path], disk.Files);
+        Assert.Equal(Current, disk.Get(path));
     }
 
     [Fact]

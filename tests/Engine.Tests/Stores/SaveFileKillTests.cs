@@ -40,7 +40,9 @@ public sealed class SaveFileKillTests(ITestOutputHelper output)
     /// <summary>Starts the child, lets it report some saves, kills it (SIGKILL) and returns the last value it reported.</summary>
     private static int RunAndKill(string child, string dir, int savesBeforeKill)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // The test host usually runs under the dotnet executable; use the same one when it does.
+        string host = Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
+        var info = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(child);
         info.ArgumentList.Add(dir);
         using var process = Process.Start(info)!;

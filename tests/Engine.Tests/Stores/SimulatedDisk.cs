@@ -48,6 +48,7 @@ internal sealed class SimulatedDisk : IStoreFileSystem
         var inode = new Inode { Current = bytes.ToArray(), Durable = bytes.ToArray() };
         names[path] = inode;
         durableNames[path] = inode;
+        folders.Add(Path.GetDirectoryName(path)!);
     }
 
     public byte[]? Get(string path) => names.TryGetValue(path, out var inode) ? inode.Current.ToArray() : null;
@@ -60,7 +61,18 @@ internal sealed class SimulatedDisk : IStoreFileSystem
         return names.TryGetValue(path, out var inode) ? inode.Current.ToArray() : throw new FileNotFoundException(path);
     }
 
-    public void CreateDirectory(string path) => Step();
+    private readonly HashSet<string> folders = new();
+
+    /// <summary>Folder flushes so far, by folder.</summary>
+    public List<string> FolderFlushes { get; } = new();
+
+    public bool DirectoryExists(string path) => folders.Contains(path);
+
+    public void CreateDirectory(string path)
+    {
+        Step();
+        folders.Add(path);
+    }
 
     public IStoreWriteStream Create(string path)
     {
@@ -96,6 +108,7 @@ internal sealed class SimulatedDisk : IStoreFileSystem
     public void FlushDirectory(string path)
     {
         Step();
+        FolderFlushes.Add(path);
         durableNames = new Dictionary<string, Inode>(names);
     }
 

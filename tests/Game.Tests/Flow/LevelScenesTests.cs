@@ -84,4 +84,116 @@ public sealed class LevelScenesTests
         Assert.Equal(("Level2", 100f, 2), (SceneManager.ActiveSceneName, SceneManager.FindObjectOfType<Dummy>()!.health, SaveManager.GetCurrentLevel));
         Assert.True(Shown("Level/Canvas/StartPanel"));
     }
+
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level3")]
+    public void ViolentFlingsInEveryDirection_NeverCarryAPartThroughAWall(string scene)
+    {
+        using var host = new HeadlessHost().UseContent();
+        Rng.Seed(3);
+        Assert.True(host.LoadScene(scene));
+        host.RunFrames(2);
+        UiClick.Click(host, "Level/Canvas/StartPanel/Start");
+        var dummy = SceneManager.FindObjectOfType<Dummy>()!;
+        dummy.AddHP(1e6f);
+        var parts = dummy.GetComponentsInChildren<Rigidbody>();
+        var random = new Random(7);
+        float deepest = 0, settled = 0;
+        for (int round = 0; round < 30; round++)
+        {
+            var at = Camera.Main!.WorldToScreenPoint(parts[random.Next(parts.Length)].Position);
+            var p = new System.Numerics.Vector2(at.X, at.Y);
+            var dir = System.Numerics.Vector2.Normalize(new((float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1));
+            host.Pointer.Press(p.X, p.Y);
+            host.RunFrame();
+            for (int k = 0; k < 8; k++)
+            {
+                p = System.Numerics.Vector2.Clamp(p + dir * (20 + 40 * k), new(5, 5), new(1275, 715));
+                host.Pointer.Move(p.X, p.Y);
+                host.RunFrame();
+            }
+            host.Pointer.Release(p.X + dir.X * 300, p.Y + dir.Y * 300); // far beyond the strongest fling
+            for (int f = 0; f < 50; f++)
+            {
+                host.RunFrame();
+                foreach (var r in parts)
+                {
+                    var q = r.Position;
+                    // how far the part is beyond the room's inner faces (x ±8, y 0 to 9.3, z ±0.55); the walls are 2 m thick
+                    float beyond = MathF.Max(MathF.Max(MathF.Abs(q.X) - 8f, -q.Y), MathF.Max(q.Y - 9.3f, MathF.Abs(q.Z) - 0.55f));
+                    deepest = MathF.Max(deepest, beyond);
+                    if (f == 49) settled = MathF.Max(settled, beyond);
+                }
+            }
+        }
+        Assert.True(deepest < 1.5f, $"a part went {deepest:F2} m into a 2 m wall");
+        Assert.True(settled < 0.75f, $"a part stayed {settled:F2} m inside a wall");
+    }
+
+    [Fact]
+    public void AQuickFlickOf1500PxPerSecond_ThrowsTheDummyAt10To15MetresPerSecond_AndASlowDragFollowsWithALag()
+    {
+        using var host = new HeadlessHost().UseContent();
+        Rng.Seed(1);
+        Assert.True(host.LoadScene("Level1"));
+        host.RunFrames(2);
+        UiClick.Click(host, "Level/Canvas/StartPanel/Start");
+        var parts = SceneManager.FindObjectOfType<Dummy>()!.GetComponentsInChildren<Rigidbody>();
+        var input = SceneManager.FindObjectOfType<InputManager>()!;
+        var at = Camera.Main!.WorldToScreenPoint(parts[1].Position);
+        var p = new System.Numerics.Vector2(at.X, at.Y);
+        host.Pointer.Press(p.X, p.Y);
+        host.RunFrame();
+        for (int i = 0; i < 60; i++) // a slow lift: 3.6 px a frame, about 220 px/s
+        {
+            p += new System.Numerics.Vector2(3f, 2f);
+            host.Pointer.Move(p.X, p.Y);
+            host.RunFrame();
+        }
+        float lag = System.Numerics.Vector3.Distance(input.objectToAttach!.Position, input.HeldBody!.Position);
+        for (int i = 0; i < 10; i++) // then a flick: 25 px a frame
+        {
+            p.X += 25;
+            if (i < 9) host.Pointer.Move(p.X, p.Y);
+            else host.Pointer.Release(p.X, p.Y);
+            host.RunFrame();
+        }
+        host.RunFrames(3);
+        float mass = parts.Sum(r => r.Mass);
+        float speed = (parts.Aggregate(System.Numerics.Vector3.Zero, (sum, r) => sum + r.Velocity * r.Mass) / mass).Length();
+        Assert.InRange(speed, 10f, 15f);
+        Assert.InRange(lag, 0.1f, 0.5f); // heavy: it trails the cursor, but it follows
+    }
+}
+
+/// <summary>The per-part arena: parts break one by one as they are pulled out of the spikes; all broken wins.</summary>
+public sealed class PartsArenaTests
+{
+    [Fact]
+    public void DippingTheDummyInTheSpikes_BreaksParts_AndBreakingAllOfThemShowsTheWinPanel()
+    {
+        using var host = new HeadlessHost().UseContent();
+        Rng.Seed(2);
+        Assert.True(host.LoadScene("PartsArena"));
+        host.RunFrames(2);
+        Assert.Equal(0f, Time.TimeScale);
+        UiClick.Click(host, "Level/Canvas/StartPanel/Start");
+        Assert.Equal(1f, Time.TimeScale);
+        var status = SceneManager.FindObjectOfType<CharacterStatus>()!;
+        var chest = status.GetComponentsInChildren<Rigidbody>()[1];
+        var at = Camera.Main!.WorldToScreenPoint(chest.Position);
+        var p = new System.Numerics.Vector2(at.X, at.Y);
+        host.Pointer.Press(p.X, p.Y);
+        host.RunFrame();
+        for (int i = 0; i < 40; i++) { p.Y += 8; host.Pointer.Move(p.X, p.Y); host.RunFrame(); }   // lifted out of the spikes it stands in
+        host.RunFrames(30);
+        int broken = status.bodyPartsList.Count(b => b.IsPartDead());
+        Assert.Equal(13, status.bodyPartsList.Count);
+        Assert.InRange(broken, 1, 12);
+        Assert.False(GameObject.Find("Level/Canvas/WinPanel") is not null);
+        foreach (var part in status.bodyPartsList) part.DealDamage(1);
+        Assert.True(GameObject.Find("Level/Canvas/WinPanel") is not null && GameObject.Find("Level/Canvas/Restart") is null);
+        Assert.Equal(1f, Time.TimeScale);
+    }
 }

@@ -44,6 +44,26 @@ public sealed class StartSceneTests
     }
 
     [Fact]
+    public void TheBonusButton_GoesRoundTheBonusLevels_WithoutErrors()
+    {
+        using var host = new HeadlessHost().UseContent();
+        SaveFile.Save("level", 4);
+        Assert.True(host.LoadScene("Start"));
+        host.RunFrames(2);
+        var seen = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            UiClick.Click(host, "UI/Bonus");
+            host.RunFrame();
+            seen.Add(SceneManager.ActiveSceneName);
+            UiClick.Click(host, "UI/Win");
+            host.RunFrame();
+        }
+        Assert.Equal(new[] { "BonusLevel0", "BonusLevel1", "BonusLevel2", "BonusLevel0" }, seen);
+        Assert.DoesNotContain(Log.Lines, l => l.Contains("error:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void StartScene_InitialisesTheStores_AndPlaysTheSavedLevelsScene()
     {
         using var host = new HeadlessHost().UseContent();

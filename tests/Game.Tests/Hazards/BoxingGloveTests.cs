@@ -15,7 +15,7 @@ public sealed class BoxingGloveTests
         public Dummy Dummy = null!;
         public Rigidbody Body = null!;
 
-        public Stage(Vector3 bodyAt, Action? extra = null)
+        public Stage(Vector3 bodyAt, Action? extra = null, bool resting = false)
         {
             SceneManager.Register("Glove", _ =>
             {
@@ -27,11 +27,12 @@ public sealed class BoxingGloveTests
                 var d = new GameObject("Dummy") { Layer = 9 };
                 d.Transform.Position = bodyAt;
                 Body = d.AddComponent<Rigidbody>();
-                Body.UseGravity = false;
+                Body.UseGravity = resting;
                 Body.Mass = 10f;
                 d.AddComponent<SphereCollider>().Radius = 0.2f;
                 Dummy = d.AddComponent<Dummy>();
                 Dummy.mainBody = Body;
+                Glove.Enabled = !resting;
                 extra?.Invoke();
             });
             Host.LoadScene("Glove");
@@ -75,6 +76,16 @@ public sealed class BoxingGloveTests
         Assert.True(s.Dummy.health < 100f, "the punch touched the dummy");
         Assert.True(s.Body.Velocity.X > 1f, "and knocked it away along +x");
         Assert.True(Vector3.Distance(start, s.Glove.Transform.Position) < 1e-4f, $"back at {s.Glove.Transform.Position}");
+    }
+
+    [Fact]
+    public void ADummyAsleepOnTheFloorInReach_IsWokenAndHit()
+    {
+        using var s = new Stage(new Vector3(0.9f, 0, 0), () => Stage.Box("Floor", 0, new Vector3(0, -0.45f, 0), new Vector3(6, 0.5f, 2)), resting: true);
+        Assert.True(s.Host.RunUntil(() => s.Body.IsSleeping, 600), "the dummy falls asleep on the floor");
+        s.Glove.Enabled = true;
+        s.Host.RunFrames(30);
+        Assert.True(s.Dummy.health < 100f && s.Body.Velocity.X > 1f, $"health {s.Dummy.health}, velocity {s.Body.Velocity}");
     }
 
     [Fact]
@@ -127,5 +138,39 @@ public sealed class BoxingGloveTests
         s.Host.RunFrames(10);
         Assert.Equal(before, s.Glove.Punches);
         Assert.Equal(45f, s.Glove.Transform.EulerAngles.Z, 2);
+    }
+}
+
+public sealed class SpikesTests
+{
+    [Fact]
+    public void TwoPartsIn_OneLeaves_TheLeaverIsHurt_AndTheDragDropsToNone()
+    {
+        using var host = new HeadlessHost();
+        var bed = new GameObject("Spikes");
+        var box = bed.AddComponent<BoxCollider>();
+        box.Size = new System.Numerics.Vector3(4, 1, 4);
+        box.IsTrigger = true;
+        var spikes = bed.AddComponent<Spikes>();
+        var status = new GameObject("Character").AddComponent<CharacterStatus>();
+        var parts = new List<(Rigidbody body, ConnectionToBodyPart part)>();
+        foreach (var x in new[] { -0.5f, 0.5f })
+        {
+            var go = new GameObject("Part") { Layer = 9 };
+            go.Transform.Position = new System.Numerics.Vector3(x, 0, 0);
+            var rb = go.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            go.AddComponent<SphereCollider>().Radius = 0.1f;
+            var part = go.AddComponent<ConnectionToBodyPart>();
+            part.hp = 3;
+            part.parentCharStatus = status;
+            parts.Add((rb, part));
+        }
+        spikes.bodyObject = parts[1].body;
+        host.RunFrames(3);
+        Assert.Equal(Spikes.dragSpeed, parts[1].body.Drag);
+        parts[0].body.Velocity = new System.Numerics.Vector3(0, 10, 0);
+        host.RunFrames(20);
+        Assert.Equal((2f, 3f, 0f), (parts[0].part.hp, parts[1].part.hp, parts[1].body.Drag));
     }
 }

@@ -87,6 +87,7 @@ public static class ProductAnalytics
     {
         passedKey = (apiKey ?? "").Trim();
         IsInitialized = true;
+        if (!OptedOut && sessionId == 0) TouchSession(Clock()); // the session starts with the run
         var pump = Runtime.TryCurrent?.Service<AnalyticsPump>();
         if (Logging)
         {

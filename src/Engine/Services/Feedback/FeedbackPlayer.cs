@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace TrapDummy.Engine.Services;
 
-/// <summary>Something that can throw out a burst of particles at a point (the particle effect component).</summary>
-public interface IParticleBurst
-{
-    void Burst(Vector3 position, int count);
-}
-
 /// <summary>What one <see cref="FeedbackPlayer.Play"/> did, part by part (0 for a part that is off or empty).</summary>
 public readonly record struct FeedbackResult(float ShakeAmplitude, float FlashAlpha, int Particles, float Pitch, bool Sound);
 
@@ -31,8 +25,8 @@ public sealed class FeedbackPlayer : Component
     public float flashMax = 0.4f;
     public float flashDuration = 0.12f;
 
-    /// <summary>A component on a particle effect object (it must be able to burst), or none.</summary>
-    public Component? particles;
+    /// <summary>The effect that bursts at the hit (it is moved there first), or none.</summary>
+    public ParticleSystem? particles;
     public int burstBase = 6;
     public float burstPerIntensity = 0.2f;
     public int burstMax = 60;
@@ -45,7 +39,6 @@ public sealed class FeedbackPlayer : Component
     public float soundInterval = 0.06f;
 
     private float lastSoundAt = float.NegativeInfinity;
-    private bool warnedParticles;
 
     /// <summary>Raised after every play (tools and tests).</summary>
     public event Action<Vector3, float, FeedbackResult>? Played;
@@ -72,15 +65,11 @@ public sealed class FeedbackPlayer : Component
         }
         if (EngineObject.Alive(particles))
         {
-            if (particles is IParticleBurst burst)
+            count = (int)Math.Clamp(MathF.Round(burstBase + burstPerIntensity * intensity), 0, Math.Max(0, burstMax));
+            if (count > 0)
             {
-                count = (int)Math.Clamp(MathF.Round(burstBase + burstPerIntensity * intensity), 0, Math.Max(0, burstMax));
-                if (count > 0) burst.Burst(position, count);
-            }
-            else if (!warnedParticles)
-            {
-                warnedParticles = true;
-                Log.Error($"{DebugPath}: \"particles\" is a {particles!.GetType().Name}, which cannot make a burst");
+                particles!.Transform.Position = position;
+                particles.Emit(count);
             }
         }
         if (sound is not null)
