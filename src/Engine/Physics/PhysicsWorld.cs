@@ -194,6 +194,7 @@ public sealed class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDisposable
         // being destroyed (its Transform goes first), which are about to leave too.
         foreach (var c in cols)
             if (c.IsActiveAndEnabled && !c.GameObject.Transform.IsDestroyed) AddCollider(c);
+        DeliverEndsNow();
     }
 
     internal void AddCollider(Collider c)
@@ -248,6 +249,15 @@ public sealed class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDisposable
     {
         if (c.world != this) return;
         DetachCollider(c, removeShape: true);
+        DeliverEndsNow();
+    }
+
+    // A collider leaving the simulation ends its contacts at once, while its object is still there to be asked
+    // about (a destroyed object would be gone by the next step); inside contact callbacks the ends join the
+    // running dispatch instead.
+    private void DeliverEndsNow()
+    {
+        if (!dispatching && pending.Count > 0) Dispatch();
     }
 
     private void DetachCollider(Collider c, bool removeShape)
@@ -715,9 +725,26 @@ public sealed class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDisposable
         return x.Key.CompareTo(y.Key);
     };
 
+    private bool dispatching;
+
     private void Dispatch()
     {
         if (pending.Count == 0) return;
+        dispatching = true;
+        try
+        {
+            DispatchPending();
+        }
+        finally
+        {
+            dispatching = false;
+            pending.Clear();
+            pendingPoints.Clear();
+        }
+    }
+
+    private void DispatchPending()
+    {
         pending.Sort(contactOrder);
         // Callbacks may switch colliders off, which queues more ends: walk by index and let the list grow.
         for (int i = 0; i < pending.Count; i++)
@@ -732,8 +759,6 @@ public sealed class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDisposable
             else if (!activePairs.Remove(p.Key)) continue;
             Deliver(in p);
         }
-        pending.Clear();
-        pendingPoints.Clear();
     }
 
     private void Deliver(in PendingContact p)

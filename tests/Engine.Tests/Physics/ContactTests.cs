@@ -105,6 +105,20 @@ public sealed class ContactTests
     }
 
     [Fact]
+    public void DestroyingABody_InContact_EndsTheContactForThePartner_Once()
+    {
+        using var host = PhysicsScene.Host();
+        var floor = PhysicsScene.Wall("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        floor.gameObject().AddComponent<ContactLog>();
+        var ball = PhysicsScene.Ball("ball", new Vector3(0, 0.3f, 0));
+        PhysicsScene.Steps(host, 20);
+        EngineObject.Destroy(ball.GameObject);
+        PhysicsScene.Steps(host, 20);
+        Assert.Equal(new[] { "floor enter ball", "floor exit ball" }, ContactLog.Lines);
+        Assert.Equal(0, PhysicsWorld.ForCurrent().ActivePairCount);
+    }
+
+    [Fact]
     public void LayerMatrix_DragSurfaceTouchesNothing_AndALayerChangeAppliesAtOnce()
     {
         using var host = PhysicsScene.Host();

@@ -165,3 +165,24 @@ public sealed class RagdollTemplateTests
         Assert.Equal(built, loaded);
     }
 }
+
+public sealed class BadBodyDataTests
+{
+    [Fact]
+    public void BodyWithZeroMass_FromAFile_IsReportedWithItsPath_AndSimulatesWithOneKilogram()
+    {
+        using var host = PhysicsScene.Host();
+        var root = Path.Combine(host.DataDir, "content");
+        Directory.CreateDirectory(Path.Combine(root, "templates"));
+        File.WriteAllText(Path.Combine(root, "templates", "crate.template.yml"),
+            "format: 1\nobjects:\n  - path: Crate\n    components:\n      - type: Rigidbody\n        mass: 0\n      - type: BoxCollider\n        size: [1, 1, 1]\n");
+        var template = new TrapDummy.Engine.Data.ContentLibrary(root).LoadTemplate("templates/crate.template.yml");
+        var crate = Component.Instantiate(template, new Vector3(0, 5, 0), Quaternion.Identity).GetComponent<Rigidbody>()!;
+        Assert.Contains(Log.Lines, l => l.Contains("Crate#Rigidbody") && l.Contains("mass 0"));
+        Assert.Equal(1f, crate.Mass);
+        crate.AddForce(new Vector3(10, 0, 0), ForceMode.Impulse);
+        Assert.Equal(10f, crate.Velocity.X, 3);
+        host.RunFrames(10);
+        Assert.True(float.IsFinite(crate.Transform.Position.Y) && crate.Transform.Position.Y < 5f);
+    }
+}
