@@ -73,6 +73,7 @@ public abstract class JointBase : Component
         if (world is null) return;
         DestroyConstraints(world);
         TryCreate(world);
+        world.jointsPending = true;
     }
 
     internal void TryCreate(PhysicsWorld w)

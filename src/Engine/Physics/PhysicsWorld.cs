@@ -170,12 +170,14 @@ public sealed class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDisposable
         rb.lastGoodPosition = b.Position;
         rb.lastGoodOrientation = b.Orientation;
         t.HasChanged = false;
+        jointsPending = true;
         CreatePendingJoints();
     }
 
     internal void RemoveBody(Rigidbody rb)
     {
         if (rb.world != this || rb.body is null) return;
+        jointsPending = true;
         foreach (var j in joints)
             if (j.Uses(rb)) j.DestroyConstraints(this);
         var cols = rb.colliders.ToArray();
@@ -446,7 +448,7 @@ public sealed class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDisposable
         if (!(dt > 0) || !float.IsFinite(dt)) return;
         CreatePendingJoints();
         SyncIn(dt);
-        foreach (var j in joints) j.BeforeStep(this, dt);
+        foreach (var g in grabJoints) g.BeforeStep(this, dt);
         ClearSensorPoints();
         restoredThisStep = false;
         bool multi = World.RigidBodies.ActiveCount >= MultiThreadThreshold;
@@ -845,28 +847,44 @@ public sealed class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDisposable
 
     internal void AddJoint(JointBase j)
     {
-        if (!joints.Contains(j)) joints.Add(j);
+        if (!joints.Contains(j))
+        {
+            joints.Add(j);
+            if (j is ConfigurableJoint g) grabJoints.Add(g);
+        }
         j.TryCreate(this);
+        jointsPending = true;
     }
 
     internal void RemoveJoint(JointBase j)
     {
         j.DestroyConstraints(this);
         joints.Remove(j);
+        if (j is ConfigurableJoint g) grabJoints.Remove(g);
     }
+
+    /// <summary>Some joint may be waiting for its bodies (set whenever bodies or joints change).</summary>
+    internal bool jointsPending;
+    private readonly List<ConfigurableJoint> grabJoints = new();
 
     /// <summary>Whether a grab joint pulls this body right now.</summary>
     public bool IsHeld(Rigidbody rb)
     {
-        foreach (var j in joints)
-            if (j is ConfigurableJoint g && g.IsCreated && ReferenceEquals(g.ConnectedBody, rb)) return true;
+        foreach (var g in grabJoints)
+            if (g.IsCreated && ReferenceEquals(g.ConnectedBody, rb)) return true;
         return false;
     }
 
     private void CreatePendingJoints()
     {
+        if (!jointsPending) return;
+        bool waiting = false;
         foreach (var j in joints)
+        {
             if (!j.IsCreated) j.TryCreate(this);
+            waiting |= !j.IsCreated;
+        }
+        jointsPending = waiting;
     }
 
     // ---- pointer presses -----------------------------------------------------------------------------
