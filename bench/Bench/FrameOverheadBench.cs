@@ -7,7 +7,7 @@ namespace TrapDummy.Bench;
 /// One frame of the loop with 10,000 components that each take a per-frame callback doing almost nothing,
 /// so the time is the engine's own overhead. Goal: at most 0.2 ms per frame and no allocation.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn]
 public class FrameOverheadBench
 {
     private HeadlessHost host = null!;

@@ -10,7 +10,7 @@ namespace TrapDummy.Bench;
 /// Loading a scene file of 500 objects with 3 components each (parse, build, replace the previous scene,
 /// creation callbacks). Goal: at most 20 ms.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn]
 public class SceneLoadBench
 {
     private HeadlessHost host = null!;

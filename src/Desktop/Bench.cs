@@ -63,6 +63,11 @@ public sealed class FrameBench
 
     public int TotalFrames => 1 + Warmup + 2 * Measured;
 
+    /// <summary>Milliseconds since Main at the start-up steps, in order.</summary>
+    public static readonly List<(string step, double ms)> StartupSteps = new();
+
+    public static void Mark(Stopwatch sinceStart, string step) => StartupSteps.Add((step, sinceStart.Elapsed.TotalMilliseconds));
+
     /// <summary>The screenshot of a bench run shows the last fully drawn frame.</summary>
     public bool IsScreenshotFrame(int i) => i == Warmup + Measured;
 
@@ -78,7 +83,11 @@ public sealed class FrameBench
     public void EndFrame()
     {
         double ms = frame.Elapsed.TotalMilliseconds;
-        if (index == 0) firstFrameMs = ProcessAgeMs();
+        if (index == 0)
+        {
+            firstFrameMs = ProcessAgeMs();
+            Mark(sinceStart, "first frame presented");
+        }
         else if (index > Warmup && index <= Warmup + Measured) { full.Add(ms); fullCpu.Add(cpuMs); }
         else if (index > Warmup + Measured) { cpuOnly.Add(cpuMs); cpuOnlyWall.Add(ms); }
     }
@@ -94,6 +103,7 @@ public sealed class FrameBench
         var ci = CultureInfo.InvariantCulture;
         o.WriteLine(string.Create(ci, $"bench: {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, renderers {Renderer.All.Count}, meshes per frame {renderer.DrawCalls}, particles {renderer.Particles.Drawn}"));
         o.WriteLine(string.Create(ci, $"bench: process start to first presented frame {firstFrameMs:F0} ms"));
+        o.WriteLine("bench: start-up steps (ms after Main): " + string.Join(", ", StartupSteps.Select(s => string.Create(ci, $"{s.step} {s.ms:F0}"))));
         Line(o, "full rendering", full);
         Line(o, "full rendering, CPU part before present", fullCpu);
         Line(o, "draw calls skipped, CPU side", cpuOnly);

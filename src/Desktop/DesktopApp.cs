@@ -44,6 +44,7 @@ public static class DesktopApp
         if (!o.Headless)
         {
             string? why = DisplayCheck.WhyNoWindow();
+            FrameBench.Mark(sinceStart, "display check");
             if (why is not null)
             {
                 Console.Error.WriteLine($"TrapDummy: cannot open the game window: {why}");

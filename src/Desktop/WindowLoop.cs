@@ -31,6 +31,7 @@ public static class WindowLoop
             Console.Error.WriteLine("TrapDummy: cannot open the game window: no OpenGL 3.3 window could be created; " + DisplayCheck.Packages);
             return 1;
         }
+        FrameBench.Mark(sinceStart, "window open");
         SetWindowMinSize(CommandLine.MinWidth, CommandLine.MinHeight);
         SetExitKey(KeyboardKey.Null);
         int hz = GetMonitorRefreshRate(GetCurrentMonitor());
@@ -45,6 +46,7 @@ public static class WindowLoop
         var audio = new RaylibAudio();
         Audio.Device = audio;
         Log.Line(audio.IsAvailable ? "audio: output ready" : "audio: no output device; sounds are silent");
+        Log.Line($"window: {GetScreenWidth()}x{GetScreenHeight()}, OpenGL renderer {DisplayCheck.Renderer ?? "unknown"}");
 
         DebugPanel.Register(new PlatformOptions());
         var textures = new TextureCache();
@@ -55,7 +57,9 @@ public static class WindowLoop
         int exit = 0;
         try
         {
+            FrameBench.Mark(sinceStart, "renderer ready");
             if (!runtime.LoadSceneNow(first)) return DesktopApp.SceneFailed(first);
+            FrameBench.Mark(sinceStart, "scene loaded");
             var bench = o.Bench ? new FrameBench(scene, sinceStart) : null;
             exit = Loop(runtime, o, keyboard, pointer, audio, panel, scene, overlays, bench, clock);
             if (exit == 0 && recorder is not null && !recorder.Save()) exit = 1;

@@ -27,6 +27,8 @@ public sealed class ProcessTests
     [InlineData("--size 100x100", "--size needs WIDTHxHEIGHT")]
     [InlineData("--wobble", "unknown option --wobble")]
     [InlineData("--headless --screenshot x.png", "--screenshot needs a window")]
+    [InlineData("--headless --input /nonexistent/script.txt", "--input \"/nonexistent/script.txt\" cannot be read")]
+    [InlineData("--headless --data-dir /proc/self/no-such-dir", "--data-dir \"/proc/self/no-such-dir\" cannot be used")]
     public void BadCommandLine_ExitsTwo_WithOneLineReasonThenUsage(string args, string reason)
     {
         var r = GameProcess.Run(args.Split(' '));

@@ -57,9 +57,9 @@ public sealed class LitShader : IDisposable
             float ndl = dot(n, l);
             float diff = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
             vec3 h = normalize(l + v);
-            float spec = ndl > 0.0 ? pow(max(dot(n, h), 0.0), 40.0) * 0.18 : 0.0;
+            float highlight = ndl > 0.0 ? pow(max(dot(n, h), 0.0), 40.0) * 0.18 : 0.0;
             float edge = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * rim;
-            vec3 lit = base.rgb * (ambient + sunColor * diff) + sunColor * spec + (ambient + sunColor * 0.4) * edge;
+            vec3 lit = base.rgb * (ambient + sunColor * diff) + sunColor * highlight + (ambient + sunColor * 0.4) * edge;
             finalColor = vec4(mix(lit, base.rgb, unlit) + emission, base.a);
         }
         """;

@@ -508,8 +508,9 @@ public sealed class Runtime : IDisposable
             finally { suppressLifecycle--; }
         }
         old.roots.Clear();
-        foreach (var (item, _) in delayedDestroys.ToArray())
-            if (item.destroyed) delayedDestroys.RemoveAll(d => d.item.destroyed);
+        delayedDestroys.RemoveAll(d => d.item.destroyed);
+        // Loads without a frame between them (hosts, tools) must not keep the old scenes alive here.
+        pendingStart.RemoveAll(c => c.destroyed);
 
         ActiveScene = scene;
         foreach (var root in scene.roots.ToArray())

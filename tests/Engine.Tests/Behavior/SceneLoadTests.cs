@@ -149,6 +149,18 @@ public sealed class SceneLoadTests
         Assert.Null(GameObject.Find("Orphan"));
     }
 
+    [Fact]
+    public void BackToBackLoads_HoldNoStartsOfTheScenesTheyReplaced()
+    {
+        using var host = Host(("B", SceneB));
+        host.LoadScene("B");
+        int once = host.Runtime.CallbackCounts.pendingStarts;
+        host.LoadScene("B");
+        host.LoadScene("B");
+        Assert.True(once > 0);
+        Assert.Equal(once, host.Runtime.CallbackCounts.pendingStarts);
+    }
+
     [Theory]
     [InlineData("Nope", "Scene \"Nope\" not found; staying in \"A\"")]
     [InlineData("Broken", "content/scenes/Broken.scene.yml(5,15): error: unknown component type \"Nobody\"")]

@@ -130,4 +130,70 @@ public sealed class LevelScenesTests
         Assert.True(deepest < 1.5f, $"a part went {deepest:F2} m into a 2 m wall");
         Assert.True(settled < 0.75f, $"a part stayed {settled:F2} m inside a wall");
     }
+
+    [Fact]
+    public void AQuickFlickOf1500PxPerSecond_ThrowsTheDummyAt10To15MetresPerSecond_AndASlowDragFollowsWithALag()
+    {
+        using var host = new HeadlessHost().UseContent();
+        Rng.Seed(1);
+        Assert.True(host.LoadScene("Level1"));
+        host.RunFrames(2);
+        UiClick.Click(host, "Level/Canvas/StartPanel/Start");
+        var parts = SceneManager.FindObjectOfType<Dummy>()!.GetComponentsInChildren<Rigidbody>();
+        var input = SceneManager.FindObjectOfType<InputManager>()!;
+        var at = Camera.Main!.WorldToScreenPoint(parts[1].Position);
+        var p = new System.Numerics.Vector2(at.X, at.Y);
+        host.Pointer.Press(p.X, p.Y);
+        host.RunFrame();
+        for (int i = 0; i < 60; i++) // a slow lift: 3.6 px a frame, about 220 px/s
+        {
+            p += new System.Numerics.Vector2(3f, 2f);
+            host.Pointer.Move(p.X, p.Y);
+            host.RunFrame();
+        }
+        float lag = System.Numerics.Vector3.Distance(input.objectToAttach!.Position, input.HeldBody!.Position);
+        for (int i = 0; i < 10; i++) // then a flick: 25 px a frame
+        {
+            p.X += 25;
+            if (i < 9) host.Pointer.Move(p.X, p.Y);
+            else host.Pointer.Release(p.X, p.Y);
+            host.RunFrame();
+        }
+        host.RunFrames(3);
+        float mass = parts.Sum(r => r.Mass);
+        float speed = (parts.Aggregate(System.Numerics.Vector3.Zero, (sum, r) => sum + r.Velocity * r.Mass) / mass).Length();
+        Assert.InRange(speed, 10f, 15f);
+        Assert.InRange(lag, 0.1f, 0.5f); // heavy: it trails the cursor, but it follows
+    }
+}
+
+/// <summary>The per-part arena: parts break one by one as they are pulled out of the spikes; all broken wins.</summary>
+public sealed class PartsArenaTests
+{
+    [Fact]
+    public void DippingTheDummyInTheSpikes_BreaksParts_AndBreakingAllOfThemShowsTheWinPanel()
+    {
+        using var host = new HeadlessHost().UseContent();
+        Rng.Seed(2);
+        Assert.True(host.LoadScene("PartsArena"));
+        host.RunFrames(2);
+        Assert.Equal(0f, Time.TimeScale);
+        UiClick.Click(host, "Level/Canvas/StartPanel/Start");
+        Assert.Equal(1f, Time.TimeScale);
+        var status = SceneManager.FindObjectOfType<CharacterStatus>()!;
+        var chest = status.GetComponentsInChildren<Rigidbody>()[1];
+        var at = Camera.Main!.WorldToScreenPoint(chest.Position);
+        var p = new System.Numerics.Vector2(at.X, at.Y);
+        host.Pointer.Press(p.X, p.Y);
+        host.RunFrame();
+        for (int i = 0; i < 40; i++) { p.Y += 8; host.Pointer.Move(p.X, p.Y); host.RunFrame(); }   // lifted out of the spikes it stands in
+        host.RunFrames(30);
+        int broken = status.bodyPartsList.Count(b => b.IsPartDead());
+        Assert.Equal(13, status.bodyPartsList.Count);
+        Assert.InRange(broken, 1, 12);
+        Assert.False(GameObject.Find("Level/Canvas/WinPanel") is not null);
+        foreach (var part in status.bodyPartsList) part.DealDamage(1);
+        Assert.True(GameObject.Find("Level/Canvas/WinPanel") is not null && GameObject.Find("Level/Canvas/Restart") is null);
+        Assert.Equal(1f, Time.TimeScale);
+    }
 }

@@ -140,3 +140,37 @@ public sealed class BoxingGloveTests
         Assert.Equal(45f, s.Glove.Transform.EulerAngles.Z, 2);
     }
 }
+
+public sealed class SpikesTests
+{
+    [Fact]
+    public void TwoPartsIn_OneLeaves_TheLeaverIsHurt_AndTheDragDropsToNone()
+    {
+        using var host = new HeadlessHost();
+        var bed = new GameObject("Spikes");
+        var box = bed.AddComponent<BoxCollider>();
+        box.Size = new System.Numerics.Vector3(4, 1, 4);
+        box.IsTrigger = true;
+        var spikes = bed.AddComponent<Spikes>();
+        var status = new GameObject("Character").AddComponent<CharacterStatus>();
+        var parts = new List<(Rigidbody body, ConnectionToBodyPart part)>();
+        foreach (var x in new[] { -0.5f, 0.5f })
+        {
+            var go = new GameObject("Part") { Layer = 9 };
+            go.Transform.Position = new System.Numerics.Vector3(x, 0, 0);
+            var rb = go.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            go.AddComponent<SphereCollider>().Radius = 0.1f;
+            var part = go.AddComponent<ConnectionToBodyPart>();
+            part.hp = 3;
+            part.parentCharStatus = status;
+            parts.Add((rb, part));
+        }
+        spikes.bodyObject = parts[1].body;
+        host.RunFrames(3);
+        Assert.Equal(Spikes.dragSpeed, parts[1].body.Drag);
+        parts[0].body.Velocity = new System.Numerics.Vector3(0, 10, 0);
+        host.RunFrames(20);
+        Assert.Equal((2f, 3f, 0f), (parts[0].part.hp, parts[1].part.hp, parts[1].body.Drag));
+    }
+}
