@@ -1,7 +1,7 @@
 using TrapDummy.Engine;
 using TrapDummy.Engine.Data;
 
-namespace TrapDummy.Game.Tests.Content;
+namespace TrapDummy.Game.Tests.Lint;
 
 public sealed class ContentLintTests
 {
