@@ -39,7 +39,7 @@ internal sealed class RawWorld
         return b;
     }
 
-    public RigidBody[] Ragdoll(Vector3 feet)
+    public RigidBody[] Ragdoll(Vector3 feet, bool continuous = true)
     {
         var specs = RagdollBuilder.Specs;
         var parts = new RigidBody[specs.Count];
@@ -60,8 +60,8 @@ internal sealed class RawWorld
             b.AddShape(shape);
             b.SetMassInertia(s.Mass);
             b.Friction = 0.6f;
-            b.EnableCcd = true;
-            float ang = 0.5f * 0.02f;
+            b.EnableCcd = continuous;
+            float ang = (s.Mass < 1f ? 4f : 1f) * 0.02f; // the engine ragdoll's angular drag
             b.Damping = (0f, ang / (1 + ang));
             b.Tag = (id, i, s.Parent);
             parts[i] = b;

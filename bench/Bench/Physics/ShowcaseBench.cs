@@ -5,7 +5,7 @@ using TrapDummy.Engine;
 namespace TrapDummy.Bench.Physics;
 
 /// <summary>
-/// 200 ragdolls kept in motion (each gets a kick every 50 steps), one step: the engine on one thread and on
+/// 200 extra dummies (layer "BotRagdoll", built without continuous collision as a crowd scene would) kept in motion (each step, one ragdoll in 50 gets a 3 m/s upward kick, in turn), one step: the engine on one thread and on
 /// Jitter's thread pool, next to raw Jitter2 the same two ways. Goal: at most 5 ms per step.
 /// </summary>
 [MemoryDiagnoser]
@@ -13,7 +13,7 @@ public class ShowcaseBench
 {
     private const int Count = 200;
 
-    [Params(4, 2)]
+    [Params(2, 4)]
     public int Substeps;
 
     private HeadlessHost host = null!;
@@ -28,14 +28,19 @@ public class ShowcaseBench
         host = EngineScenes.Host();
         EngineScenes.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(400, 1, 400));
         ragdolls = new Ragdoll[Count];
-        for (int i = 0; i < Count; i++) ragdolls[i] = RagdollBuilder.Build(EngineScenes.Spot(i, Count), name: $"Bot{i}", layer: 15).GetComponent<Ragdoll>()!;
+        for (int i = 0; i < Count; i++) ragdolls[i] = RagdollBuilder.Build(EngineScenes.Spot(i, Count), name: $"Bot{i}", layer: 15, continuousCollision: false).GetComponent<Ragdoll>()!;
         ours = PhysicsWorld.ForCurrent();
         ours.World.AllowDeactivation = false;
-        ours.World.SubstepCount = Substeps;
+        ours.SubstepCount = Substeps;
         raw = new RawWorld();
         raw.World.SubstepCount = Substeps;
         raw.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(400, 1, 400));
-        for (int i = 0; i < Count; i++) raw.Ragdoll(EngineScenes.Spot(i, Count));
+        for (int i = 0; i < Count; i++) raw.Ragdoll(EngineScenes.Spot(i, Count), continuous: false);
+        for (int i = 0; i < 60; i++)
+        {
+            EngineStep();
+            RawStep(true);
+        }
     }
 
     [GlobalCleanup]
@@ -61,24 +66,17 @@ public class ShowcaseBench
         EngineStep();
     }
 
-    [Benchmark]
-    public void EngineAuto()
-    {
-        ours.MultiThreadThreshold = 600;
-        EngineStep();
-    }
-
     private void EngineStep()
     {
-        if (oursSteps++ % 50 == 0)
-            foreach (var r in ragdolls) r.MainBody!.AddForce(new Vector3(0, 400, 0), ForceMode.Impulse);
+        int k = oursSteps++ % 50;
+        for (int i = k; i < ragdolls.Length; i += 50) ragdolls[i].MainBody!.AddForce(new Vector3(0, 33, 0), ForceMode.Impulse);
         ours.Step(0.02f);
     }
 
     private void RawStep(bool multi)
     {
-        if (rawSteps++ % 50 == 0)
-            foreach (var parts in raw.Ragdolls) parts[0].ApplyImpulse(new Jitter2.LinearMath.JVector(0, 400, 0), true);
+        int k = rawSteps++ % 50;
+        for (int i = k; i < raw.Ragdolls.Count; i += 50) raw.Ragdolls[i][0].ApplyImpulse(new Jitter2.LinearMath.JVector(0, 33, 0), true);
         raw.World.Step(0.02f, multi);
     }
 }

@@ -15,6 +15,7 @@ public abstract class JointBase : Component
 
     internal PhysicsWorld? world;
     private Rigidbody? ignoredWith;
+    private bool reportedNoBody;
 
     /// <summary>The body pulled or held by this joint; none leaves the joint idle. Can change at any time.</summary>
     public Rigidbody? ConnectedBody
@@ -79,6 +80,11 @@ public abstract class JointBase : Component
         if (IsCreated) return;
         var own = OwnBody;
         var other = ConnectedBody;
+        if (own is null && !reportedNoBody && IsActiveAndEnabled)
+        {
+            reportedNoBody = true;
+            Log.Error($"{DebugPath}: a joint needs a Rigidbody on its own object; it stays idle");
+        }
         if (own is null || other is null || own.body is null || other.body is null) return;
         if (ReferenceEquals(own, other))
         {

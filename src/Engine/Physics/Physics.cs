@@ -158,7 +158,8 @@ internal sealed class PhysicsQueries
         return c != 0 ? c : a.Collider.id.CompareTo(b.Collider.id);
     };
 
-    private static readonly IComparer<Collider> byId = Comparer<Collider>.Create((a, b) => a.id.CompareTo(b.id));
+    // Sorting through a Comparison (not an IComparer) keeps List.Sort from allocating a delegate per call.
+    private static readonly Comparison<Collider> byId = (a, b) => a.id.CompareTo(b.id);
 
     public PhysicsQueries(PhysicsWorld world)
     {
@@ -227,8 +228,7 @@ internal sealed class PhysicsQueries
         collected.Clear();
         if (!Prepare(origin, ref direction, ref maxDistance, layerMask, triggers)) return;
         world.World.DynamicTree.RayCast(origin, direction, maxDistance, rayPre, rayPostCollect, out _, out _, out _);
-        collected.RemoveAll(h => h.Distance > maxDistance);
-        collected.Sort(byDistance);
+        KeepWithin(maxDistance);
     }
 
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, bool triggers, out RaycastHit hit)
@@ -247,9 +247,15 @@ internal sealed class PhysicsQueries
         collected.Clear();
         if (!(radius > 0) || !Prepare(origin, ref direction, ref maxDistance, layerMask, triggers)) return Array.Empty<RaycastHit>();
         world.World.DynamicTree.SweepCastSphere(radius, origin, direction, maxDistance, sweepPre, sweepPostCollect, out _, out _, out _, out _, out _);
-        collected.RemoveAll(h => h.Distance > maxDistance);
-        collected.Sort(byDistance);
+        KeepWithin(maxDistance);
         return collected.Count == 0 ? Array.Empty<RaycastHit>() : collected.ToArray();
+    }
+
+    private void KeepWithin(float maxDistance)
+    {
+        for (int i = collected.Count - 1; i >= 0; i--)
+            if (collected[i].Distance > maxDistance) collected.RemoveAt(i);
+        if (collected.Count > 1) collected.Sort(byDistance);
     }
 
     // The surface normal of a sweep hit, pointing back at the moving sphere.
@@ -289,6 +295,6 @@ internal sealed class PhysicsQueries
             var b = s.RigidBody;
             if (NarrowPhase.Overlap(sphere, s, JQuaternion.Identity, b.Orientation, c, b.Position)) overlaps.Add(s.Collider);
         }
-        overlaps.Sort(byId);
+        if (overlaps.Count > 1) overlaps.Sort(byId);
     }
 }

@@ -24,6 +24,9 @@ public sealed class PhysicsSettings
     public int Substeps { get; private set; } = 4;
     public int SolverIterations { get; private set; } = 6;
     public int RelaxationIterations { get; private set; } = 4;
+    /// <summary>Pairs moving slower than this (m/s) skip the swept test even on continuous bodies. The project keeps
+    /// Jitter's 0.1; a crowd scene can raise it (PhysicsWorld.ContinuousCollisionSpeed) to save most of the sweeps.</summary>
+    public float ContinuousCollisionSpeed { get; private set; } = 0.1f;
     public string Source { get; private set; } = "(built in)";
 
     private static PhysicsSettings? current;
@@ -232,8 +235,12 @@ public sealed class PhysicsSettings
                 case "relaxationIterations":
                     s.RelaxationIterations = Int(v, 0, 64, s.RelaxationIterations);
                     break;
+                case "continuousCollisionSpeed":
+                    if (TryFloat(v, out float ccd) && ccd >= 0) s.ContinuousCollisionSpeed = ccd;
+                    else Issue(v, "'continuousCollisionSpeed' must be a number of at least 0 (m/s)");
+                    break;
                 default:
-                    Issue(k, $"unknown key '{key}' (expected layers, tags, noContacts, ignoreCollisions, gravity, substeps, solverIterations, relaxationIterations)");
+                    Issue(k, $"unknown key '{key}' (expected layers, tags, noContacts, ignoreCollisions, gravity, substeps, solverIterations, relaxationIterations, continuousCollisionSpeed)");
                     break;
             }
         }
@@ -280,6 +287,7 @@ public sealed class PhysicsSettings
         substeps: 4
         solverIterations: 6
         relaxationIterations: 4
+        continuousCollisionSpeed: 0.1
         """;
 }
 
@@ -295,6 +303,7 @@ public sealed class PhysicsLayerTable : SettingsAsset
     public int substeps = 4;
     public int solverIterations = 6;
     public int relaxationIterations = 4;
+    public float continuousCollisionSpeed = 0.1f;
 }
 
 internal static class PhysicsModule

@@ -40,6 +40,7 @@ public sealed class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDisposable
         World.SubstepCount = settings.Substeps;
         World.SolverIterations = (settings.SolverIterations, settings.RelaxationIterations);
         World.Gravity = settings.Gravity;
+        World.CcdVelocityThreshold = settings.ContinuousCollisionSpeed;
         Array.Copy(settings.collisionMatrix, layerFilter.matrix, 32);
         World.BroadPhaseFilter = layerFilter;
         World.NarrowPhaseFilter = new TriggerFilter(World, World.NarrowPhaseFilter);
@@ -66,6 +67,20 @@ public sealed class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDisposable
     {
         get => World.Gravity;
         set => World.Gravity = value;
+    }
+
+    /// <summary>Substeps per physics step (the project table sets 4; crowd scenes may choose 2).</summary>
+    public int SubstepCount
+    {
+        get => World.SubstepCount;
+        set => World.SubstepCount = Math.Clamp(value, 1, 16);
+    }
+
+    /// <summary>Continuous bodies skip the swept test below this speed (m/s).</summary>
+    public float ContinuousCollisionSpeed
+    {
+        get => World.CcdVelocityThreshold;
+        set => World.CcdVelocityThreshold = float.IsFinite(value) && value >= 0 ? value : 0.1f;
     }
 
     /// <summary>The world of the running game, created on first use.</summary>
@@ -134,8 +149,10 @@ public sealed class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDisposable
         rb.depth = 0;
         for (var p = t.Parent; p is not null; p = p.Parent) rb.depth++;
         rb.parentBody = t.Parent?.GameObject.GetComponentInParent<Rigidbody>(includeInactive: true);
-        foreach (var other in bodies)
-            if (other.Transform.IsChildOf(t) && !ReferenceEquals(other, rb)) other.parentBody = other.Transform.Parent!.GameObject.GetComponentInParent<Rigidbody>(includeInactive: true);
+        if (t.ChildCount > 0)
+            foreach (var below in rb.GameObject.GetComponentsInChildren<Rigidbody>(includeInactive: true))
+                if (!ReferenceEquals(below, rb) && below.body is not null)
+                    below.parentBody = below.Transform.Parent!.GameObject.GetComponentInParent<Rigidbody>(includeInactive: true);
         rb.dampingDt = -1;
         int at = bodies.Count;
         while (at > 0 && bodies[at - 1].depth > rb.depth) at--;
@@ -169,8 +186,9 @@ public sealed class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDisposable
         rb.world = null;
         rb.colliders.Clear();
         bodies.Remove(rb);
-        foreach (var other in bodies)
-            if (ReferenceEquals(other.parentBody, rb)) other.parentBody = rb.parentBody;
+        if (rb.Transform.ChildCount > 0)
+            foreach (var below in rb.GameObject.GetComponentsInChildren<Rigidbody>(includeInactive: true))
+                if (ReferenceEquals(below.parentBody, rb)) below.parentBody = rb.parentBody;
         if (ReferenceEquals(pressedCollider?.attached, rb)) pressedCollider = null;
         // Colliders still switched on fall back to an outer body or become static; not those of an object
         // being destroyed (its Transform goes first), which are about to leave too.

@@ -123,8 +123,9 @@ public static class RagdollBuilder
         new("RightLowLeg", 11, new(-0.09f, 0.215f, 0), Shape.Capsule, default, 0.055f, 0.43f, CapsuleDirection.Y, 4.2f, new(-0.09f, 0.43f, 0), RagdollJointKind.Hinge, -Vector3.UnitX, 0, 0, 140),
     };
 
-    /// <summary>Builds a ragdoll whose feet stand at <paramref name="position"/>; parts are nested as a rig (Pelvis at the top).</summary>
-    public static GameObject Build(Vector3 position, Quaternion? rotation = null, string name = "Ragdoll", int layer = RagdollLayer)
+    /// <summary>Builds a ragdoll whose feet stand at <paramref name="position"/>; parts are nested as a rig (Pelvis at the top).
+    /// <paramref name="continuousCollision"/> off makes crowds of extra dummies cheaper, at the risk of thin walls letting a fast limb through.</summary>
+    public static GameObject Build(Vector3 position, Quaternion? rotation = null, string name = "Ragdoll", int layer = RagdollLayer, bool continuousCollision = true)
     {
         var rot = rotation ?? Quaternion.Identity;
         var root = new GameObject(name) { Layer = layer };
@@ -154,7 +155,7 @@ public static class RagdollBuilder
             rb.SleepAngularSpeed = 1f;
             rb.SleepDelay = 0.5f;
             rb.MaxAngularVelocity = 30f;
-            rb.CollisionDetection = CollisionDetectionMode.Continuous;
+            rb.CollisionDetection = continuousCollision ? CollisionDetectionMode.Continuous : CollisionDetectionMode.Discrete;
             switch (s.Shape)
             {
                 case Shape.Box:

@@ -231,7 +231,11 @@ public sealed class ParticleSystem : Renderer, IUpdatable
             from = Transform.TransformPoint(from);
             to = Transform.TransformPoint(to);
         }
-        return Physics.Linecast(from, to, out hit, collisionMask);
+        // Particles pass through trigger volumes, as flames pass through pickups.
+        hit = default;
+        var d = to - from;
+        float len = d.Length();
+        return len > 1e-9f && PhysicsWorld.TryCurrent is { } w && w.Queries.Raycast(from, d / len, len, collisionMask, false, out hit);
     }
 
     private void Notify(GameObject other)

@@ -80,17 +80,18 @@ public sealed class QueryTests
     }
 
     [Theory]
-    [InlineData(3f, 0f, 0f, 0.5f, 0f, 0f)]     // outside: the nearest surface point
-    [InlineData(3f, 3f, 0f, 0.5f, 0.5f, 0f)]   // towards a corner edge
-    [InlineData(0.1f, 0.2f, 0f, 0.1f, 0.2f, 0f)] // inside: the point itself
-    public void ClosestPoint_OfABox(float px, float py, float pz, float ex, float ey, float ez)
+    [InlineData(5f, 1f, 0f, 2.5f, 1f, 0f)]     // outside: the nearest surface point
+    [InlineData(5f, 4f, 0f, 2.5f, 1.5f, 0f)]   // towards an edge
+    [InlineData(2.1f, 1.2f, 0f, 2.1f, 1.2f, 0f)] // inside: the point itself
+    public void ClosestPoint_OfABox_AwayFromTheOrigin(float px, float py, float pz, float ex, float ey, float ez)
     {
         using var host = PhysicsScene.Host();
-        var box = PhysicsScene.Wall("box", Vector3.Zero, Vector3.One);
+        var box = PhysicsScene.Wall("box", new Vector3(2, 1, 0), Vector3.One);
         var p = box.ClosestPoint(new Vector3(px, py, pz));
         Assert.Equal(ex, p.X, 2);
         Assert.Equal(ey, p.Y, 2);
         Assert.Equal(ez, p.Z, 2);
+        Assert.Equal(p, TrapDummy.Engine.Physics.ClosestPoint(new Vector3(px, py, pz), box));
     }
 
     [Fact]

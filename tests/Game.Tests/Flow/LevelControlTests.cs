@@ -108,6 +108,17 @@ public sealed class LevelControlTests
         Assert.Equal(new[] { "TimeNormalized (1, 0.02)", "onLevelStart", "loader bonus start 0" }, level.Events);
     }
 
+    [Fact]
+    public void StartGame_WithTheBonusFlagButNoEnteredBonusLevel_AnnouncesNothing_AndSaysWhy()
+    {
+        using var level = new Level(launchOnStart: false);
+        level.Boot(2);
+        SaveManager.SaveIsBonus(true);
+        level.Manager!.StartGame();
+        Assert.Equal(new[] { "TimeNormalized (1, 0.02)", "onLevelStart" }, level.Events);
+        Assert.True(Log.Contains("no bonus level was entered"));
+    }
+
     [Theory]
     [InlineData(1, 1)]
     [InlineData(2, 0)]
