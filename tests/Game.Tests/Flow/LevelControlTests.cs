@@ -70,6 +70,16 @@ public sealed class LevelControlTests
     }
 
     [Fact]
+    public void Win_WithABalanceNearTheLimit_KeepsTheMostMoney_InsteadOfWrappingIntoADebt()
+    {
+        using var level = new Level();
+        SaveFile.Save("money", int.MaxValue - 40);
+        level.Boot(2);
+        GlobalEventManager.SendDummyKilled();
+        Assert.Equal(int.MaxValue, SaveManager.GetMoneyAmount);
+    }
+
+    [Fact]
     public void Win_InABonusLevel_PaysOnlyThePickedUpMoney_AndKeepsTheCounter()
     {
         using var level = new Level();
