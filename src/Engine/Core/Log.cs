@@ -9,6 +9,9 @@ namespace TrapDummy.Engine;
 public static class Log
 {
     private const int KeptLines = 5000;
+
+    /// <summary>A log file larger than this at start is moved aside as "….old".</summary>
+    public const long MaxFileBytes = 2 * 1024 * 1024;
     private static readonly object gate = new();
     private static readonly List<string> lines = new();
     private static StreamWriter? file;
@@ -46,7 +49,11 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                // One older log is kept beside the current one, so the file cannot grow without end across runs.
+                var info = new FileInfo(path);
+                if (info.Exists && info.Length > MaxFileBytes) File.Move(path, path + ".old", overwrite: true);
                 file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+                file.WriteLine($"---- run started {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC ----");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -15,9 +15,19 @@ public static class DataPaths
 
     public static string DefaultRoot()
     {
-        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        string baseDir;
+        string? refused = null;
+        // A home folder that cannot be written (a service account, a sandbox) must not stop the game.
+        try { baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            baseDir = "";
+            refused = e.Message;
+        }
         if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Path.GetTempPath(), "TrapDummy-" + Environment.UserName);
-        return Path.Combine(baseDir, "TrapDummy");
+        var dir = Path.Combine(baseDir, "TrapDummy");
+        if (refused is not null) Log.Error($"the user's data folder cannot be made ({refused}); saves are kept in {dir} instead");
+        return dir;
     }
 
     /// <summary>A file inside the data folder. The name must be a plain file name or relative path that stays inside it.</summary>

@@ -21,6 +21,9 @@ public sealed class HitFeedback : Component, IUpdatable
     public Color flashColor = new(1f, 0.25f, 0.2f, 1f);
     public float flashDuration = 0.12f;
     public SoundClip? sound;
+    /// <summary>Bursts at the hit, up to <see cref="maxParticles"/> at full intensity.</summary>
+    public ParticleSystem? particles;
+    public int maxParticles = 24;
     /// <summary>Intensities below this play nothing (grazing touches).</summary>
     public float minimumIntensity = 1f;
 
@@ -41,6 +44,11 @@ public sealed class HitFeedback : Component, IUpdatable
         LastPosition = position;
         CameraShakes.Add(shakeAmplitude * k, shakeDuration);
         Audio.Play(sound, 0.4f + 0.6f * k, Rng.Range(0.9f, 1.1f));
+        if (particles)
+        {
+            particles!.Transform.Position = position;
+            particles.Emit(Math.Max(3, (int)(maxParticles * k)));
+        }
         StartFlash(k);
     }
 

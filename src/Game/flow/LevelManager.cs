@@ -94,7 +94,8 @@ public sealed class LevelManager : Component
     {
         bool bonus = SaveManager.GetIsBonus;
         if (!bonus) _winMoneyAmount += WinMoney;
-        SaveManager.SaveMoneyAmount(SaveManager.GetMoneyAmount + _winMoneyAmount);
+        // A balance near the top of the range must not wrap round into a debt.
+        SaveManager.SaveMoneyAmount((int)Math.Clamp((long)SaveManager.GetMoneyAmount + _winMoneyAmount, int.MinValue, int.MaxValue));
         if (!bonus && LevelLoader.instance is { } loader && Alive(loader)) loader.AcceptLevelComplete();
         onGameWin.Invoke();
         SlowTime();

@@ -56,14 +56,24 @@ public sealed class XvfbServer : IDisposable
 
     public string Display { get; } = "";
 
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
     public Dictionary<string, string?> Environment => new() { ["DISPLAY"] = Display, ["ALSA_CONFIG_PATH"] = alsaConfig };
 
     public void Dispose()
     {
         if (process is not null && !process.HasExited)
         {
-            process.Kill();
-            process.WaitForExit(5000);
+            // A terminated server removes its lock file and socket; a killed one leaves them behind for every
+            // later run on the machine to trip over.
+            if (kill(process.Id, SigTerm) != 0 || !process.WaitForExit(5000))
+            {
+                process.Kill();
+                process.WaitForExit(5000);
+            }
         }
         process?.Dispose();
         try { File.Delete(alsaConfig); } catch (IOException) { }

@@ -29,7 +29,8 @@ public sealed class HeadlessHostTests
             Log.Line("two frames in");
             Log.Error("something broke");
             leftOver = 7;
-            Assert.Equal(new[] { "[frame 2] two frames in", "[frame 2] error: something broke" }, File.ReadAllLines(logFile));
+            Assert.Equal(new[] { "[frame 2] two frames in", "[frame 2] error: something broke" }, File.ReadAllLines(logFile).Skip(1));
+            Assert.StartsWith("---- run started ", File.ReadAllLines(logFile)[0]);
             // A frame never counts more than 1/3 s, so two half-second frames make 2/3 s.
             Assert.Equal(2f / 3f, Time.RealTimeSinceStartup, 3);
         }
@@ -38,5 +39,21 @@ public sealed class HeadlessHostTests
         using var next = new HeadlessHost();
         Assert.Empty(Log.Lines);
         Assert.Equal(0, Time.FrameCount);
+    }
+
+    [Fact]
+    public void LogFile_LargerThanTheLimitAtStart_IsMovedAside_SoTheLogCannotGrowWithoutEnd()
+    {
+        using var host = new HeadlessHost();
+        string path = Path.Combine(host.DataDir, "big.log");
+        File.WriteAllText(path, new string('x', (int)Log.MaxFileBytes + 10));
+        Log.OpenFile(path);
+        Log.Line("fresh");
+        Log.CloseFile();
+        Assert.Equal(Log.MaxFileBytes + 10, new FileInfo(path + ".old").Length);
+        Assert.Equal(2, File.ReadAllLines(path).Length);
+        Log.OpenFile(path); // a small file is appended to, not moved
+        Log.CloseFile();
+        Assert.Equal(3, File.ReadAllLines(path).Length);
     }
 }

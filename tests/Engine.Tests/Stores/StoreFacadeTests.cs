@@ -69,4 +69,23 @@ public sealed class StoreFacadeTests
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
+
+    [Fact]
+    public void DefaultDataFolder_FallsBackToTheTempFolder_WhenTheUsersDataFolderCannotBeMade()
+    {
+        using var host = new HeadlessHost();
+        var blocker = Path.GetTempFileName(); // a file where a folder would have to be made
+        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(blocker, "share"));
+            Assert.StartsWith(Path.GetTempPath(), DataPaths.DefaultRoot());
+            Assert.Contains("the user's data folder cannot be made", Assert.Single(Log.Lines));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
+            File.Delete(blocker);
+        }
+    }
 }

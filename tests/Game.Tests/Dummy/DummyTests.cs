@@ -3,6 +3,7 @@ using TrapDummy.Engine;
 using TrapDummy.Game.DummyControl;
 using TrapDummy.Game.Flow;
 using TrapDummy.Game.Persistence;
+using TrapDummy.Engine.Services;
 using TrapDummy.Game.Tests.Support;
 
 namespace TrapDummy.Game.Tests.Dummies;
@@ -99,6 +100,28 @@ public sealed class DummyTests
         dummy.TakeDamage(50);
         Assert.Equal(10f, NewSaveManager.LevelDamage);
         Assert.Equal((1, 0.5f), (dummy.DamageFeedback.Played, dummy.DamageFeedback.LastStrength));
+    }
+
+    [Fact]
+    public void AHit_ShakesTheCamera_FlashesTheDummy_PuffsStuffing_AndSounds_ThenTheFlashFades()
+    {
+        using var host = new HeadlessHost();
+        var device = new SilentAudioDevice();
+        Audio.Device = device;
+        var dummy = MakeDummy(host, withBody: true);
+        var look = new GameObject("Look").AddComponent<MeshRenderer>();
+        look.Transform.SetParent(dummy.Transform, false);
+        var puff = new GameObject("Puff").AddComponent<ParticleSystem>();
+        puff.playOnAwake = false;
+        puff.emissionRate = 0;
+        var feedback = dummy.DamageFeedback!;
+        feedback.particles = puff;
+        feedback.sound = SoundClip.Tone("hit", 180, 0.1f);
+        dummy.TakeDamage(20);
+        Assert.Equal((1, true, "hit"), (feedback.Played, CameraShakes.Running > 0, device.Played.Last().clip));
+        Assert.True(puff.ParticleCount >= 3 && look.Material.emission != Color.Black);
+        host.RunSeconds(0.2f);
+        Assert.Equal(Color.Black, look.Material.emission);
     }
 
     [Fact]

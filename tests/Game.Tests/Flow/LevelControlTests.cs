@@ -70,6 +70,16 @@ public sealed class LevelControlTests
     }
 
     [Fact]
+    public void Win_WithABalanceNearTheLimit_KeepsTheMostMoney_InsteadOfWrappingIntoADebt()
+    {
+        using var level = new Level();
+        SaveFile.Save("money", int.MaxValue - 40);
+        level.Boot(2);
+        GlobalEventManager.SendDummyKilled();
+        Assert.Equal(int.MaxValue, SaveManager.GetMoneyAmount);
+    }
+
+    [Fact]
     public void Win_InABonusLevel_PaysOnlyThePickedUpMoney_AndKeepsTheCounter()
     {
         using var level = new Level();
@@ -106,6 +116,17 @@ public sealed class LevelControlTests
         level.Events.Clear();
         level.Manager!.StartGame();
         Assert.Equal(new[] { "TimeNormalized (1, 0.02)", "onLevelStart", "loader bonus start 0" }, level.Events);
+    }
+
+    [Fact]
+    public void StartGame_WithTheBonusFlagButNoEnteredBonusLevel_AnnouncesNothing_AndSaysWhy()
+    {
+        using var level = new Level(launchOnStart: false);
+        level.Boot(2);
+        SaveManager.SaveIsBonus(true);
+        level.Manager!.StartGame();
+        Assert.Equal(new[] { "TimeNormalized (1, 0.02)", "onLevelStart" }, level.Events);
+        Assert.True(Log.Contains("no bonus level was entered"));
     }
 
     [Theory]
