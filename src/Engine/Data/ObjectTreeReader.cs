@@ -75,7 +75,7 @@ internal sealed class ObjectTreeReader : IObjectScope
             errors.Add(keys.GetValueOrDefault("path") ?? entry, "an object needs \"path:\" (e.g. \"Canvas/Panel\")");
             return;
         }
-        if (path.Split('/').Any(p => p.Length == 0 || p != p.Trim()) || path.Contains('#'))
+        if (!IsObjectPath(path))
         {
             errors.Add(pathNode, $"\"{path}\" is not an object path (names separated by \"/\", no \"#\", no empty names)");
             return;
@@ -149,6 +149,17 @@ internal sealed class ObjectTreeReader : IObjectScope
 
         ReadObjectValues(go!, path, keys);
         if (keys.TryGetValue("components", out var comps)) ReadComponents(go!, comps);
+    }
+
+    private static bool IsObjectPath(string path)
+    {
+        if (path.Contains('#')) return false;
+        foreach (var range in path.AsSpan().Split('/'))
+        {
+            var name = path.AsSpan(range);
+            if (name.Length == 0 || char.IsWhiteSpace(name[0]) || char.IsWhiteSpace(name[^1])) return false;
+        }
+        return true;
     }
 
     private void Register(string path, GameObject go)

@@ -64,8 +64,9 @@ internal sealed class ValueReader
         if (type == typeof(Vector3)) return ReadFloats(node, type, 3, 3, out var f3) && Set(new Vector3(f3[0], f3[1], f3[2]), out value);
         if (type == typeof(Vector4)) return ReadFloats(node, type, 4, 4, out var f4) && Set(new Vector4(f4[0], f4[1], f4[2], f4[3]), out value);
         if (type == typeof(Quaternion)) return ReadRotation(node, out value);
-        if (ColourFields(type) is { } channels) return ReadColour(node, type, channels, out value);
-        if (MaskField(type) is { } bits) return ReadMask(node, type, bits, out value);
+        var shape = StructShape.Of(type);
+        if (shape.Colour is { } channels) return ReadColour(node, type, channels, out value);
+        if (shape.Mask is { } bits) return ReadMask(node, type, bits, out value);
 
         if (type == typeof(GameObject)) return ReadObject(node, out value);
         if (typeof(Component).IsAssignableFrom(type)) return ReadComponent(node, type, out value);
@@ -220,6 +221,14 @@ internal sealed class ValueReader
             value = Quaternion.Normalize(q);
         }
         return true;
+    }
+
+    // Every reference and list value passes these checks, so what they find is kept per type.
+    private sealed record StructShape(FieldInfo[]? Colour, FieldInfo? Mask)
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, StructShape> known = new();
+
+        public static StructShape Of(Type type) => known.GetOrAdd(type, t => new StructShape(ColourFields(t), MaskField(t)));
     }
 
     /// <summary>A colour is a struct of exactly the fields r, g, b, a (all float 0–1, or all byte 0–255).</summary>
