@@ -244,7 +244,9 @@ internal sealed class ObjectTreeReader : IObjectScope
                 ReadPose(go, Keys(entry, TransformKeys, "Transform"));
                 continue;
             }
-            var existing = go.components.FirstOrDefault(c => c.GetType() == type && !claimed.Contains(c));
+            Component? existing = null;
+            foreach (var c in go.components)
+                if (c.GetType() == type && !claimed.Contains(c)) { existing = c; break; }
             if (existing is null)
             {
                 if (type.IsAbstract)

@@ -90,7 +90,7 @@ internal sealed class ValueReader
             if (def == typeof(List<>))
             {
                 if (!ReadList(node, type, args[0], out var items)) return false;
-                var list = (IList)Activator.CreateInstance(type, items.Count)!;
+                var list = (IList)Activator.CreateInstance(type)!;
                 foreach (var it in items) list.Add(it);
                 value = list;
                 return true;
