@@ -7,9 +7,16 @@ namespace TrapDummy.Engine.Data;
 /// <summary>A value read from a data file, with the place where it starts (for messages).</summary>
 internal abstract class DataNode
 {
-    protected DataNode(Mark start) => Start = start;
+    // Only the line and column are ever shown; a parsed file is kept for reloads, so nodes stay small.
+    private readonly int line, column;
 
-    public Mark Start { get; }
+    protected DataNode(Mark start)
+    {
+        line = (int)Math.Min(start.Line, int.MaxValue);
+        column = (int)Math.Min(start.Column, int.MaxValue);
+    }
+
+    public Mark Start => new(0, line, column);
 }
 
 internal sealed class ScalarNode : DataNode
@@ -101,13 +108,13 @@ internal static class YamlText
                     return Anchored(s, new ScalarNode(s.Start, s.Value, s.Style));
                 case SequenceStart ss:
                 {
-                    var seq = Anchored(ss, new SequenceNode(ss.Start));
+                    var seq = new SequenceNode(ss.Start);
                     while (!parser.TryConsume<SequenceEnd>(out _)) seq.Children.Add(Node());
-                    return seq;
+                    return Anchored(ss, seq);
                 }
                 case MappingStart ms:
                 {
-                    var map = Anchored(ms, new MappingNode(ms.Start));
+                    var map = new MappingNode(ms.Start);
                     HashSet<string>? seen = null;
                     while (!parser.TryConsume<MappingEnd>(out _))
                     {
@@ -116,17 +123,19 @@ internal static class YamlText
                             throw new YamlException(k.Start, k.Start, $"duplicate key \"{k.Value}\"");
                         map.Children.Add(new(key, Node()));
                     }
-                    return map;
+                    return Anchored(ms, map);
                 }
                 case AnchorAlias a:
                     return anchors.TryGetValue(a.Value.Value, out var target)
                         ? target
-                        : throw new YamlException(a.Start, a.End, $"the alias *{a.Value.Value} names no anchor defined above it");
+                        : throw new YamlException(a.Start, a.End, $"the alias *{a.Value.Value} names no value anchored above it (a value cannot contain itself)");
                 default:
                     throw new YamlException(ev.Start, ev.End, $"unexpected {ev.GetType().Name}");
             }
         }
 
+        // A node's anchor takes effect once the node is complete, so an alias inside it cannot make a
+        // cycle that a reader would follow forever.
         private T Anchored<T>(NodeEvent ev, T node) where T : DataNode
         {
             if (!ev.Anchor.IsEmpty) anchors[ev.Anchor.Value] = node;

@@ -34,10 +34,14 @@ public sealed class YamlTextTests
         Assert.Equal(2, ((SequenceNode)Assert.Single(docs)).Children.Count);
     }
 
-    [Fact]
-    public void AliasWithoutAnchor_IsRefused_AtTheAlias()
+    [Theory]
+    [InlineData("a: 1\nb: *missing\n", 2, 4)]
+    [InlineData("a: &loop [1, *loop]\n", 1, 14)]
+    [InlineData("a: &loop\n  b: *loop\n", 2, 6)]
+    public void AliasWithoutACompleteAnchor_IsRefused_AtTheAlias(string yaml, int line, int column)
     {
-        var e = Assert.Throws<YamlException>(() => YamlText.Load("a: 1\nb: *missing\n"));
-        Assert.Equal((2L, 4L), (e.Start.Line, e.Start.Column));
+        var e = Assert.Throws<YamlException>(() => YamlText.Load(yaml));
+        Assert.Equal((line, column), ((int)e.Start.Line, (int)e.Start.Column));
+        Assert.Contains("names no value anchored above it", e.Message);
     }
 }
