@@ -61,28 +61,48 @@ public sealed class HudLayoutTests
         }
     }
 
-    [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(2560, 1080)]
-    [InlineData(1000, 1000)]
-    [InlineData(720, 1280)]
-    public void Level2sTitle_StaysClearOfTheHangingNoGrabZone(int w, int h)
+    /// <summary>The screen rectangle around everything drawn under the scene's Hazards object.</summary>
+    private static IEnumerable<(string name, Rect rect)> HazardRects()
     {
-        using var host = Level("Level2", w, h);
-        var zone = GameObject.Find("Hazards/NoGrabZone")!;
-        var half = zone.GetComponent<BoxCollider>()!.Size / 2;
         var cam = Camera.Main!;
-        float xMin = float.MaxValue, xMax = float.MinValue, yMin = float.MaxValue, yMax = float.MinValue;
-        foreach (var sx in new[] { -1, 1 })
-            foreach (var sy in new[] { -1, 1 })
-                foreach (var sz in new[] { -1, 1 })
-                {
-                    var s = cam.WorldToScreenPoint(zone.Transform.TransformPoint(half * new Vector3(sx, sy, sz)));
-                    (xMin, xMax, yMin, yMax) = (MathF.Min(xMin, s.X), MathF.Max(xMax, s.X), MathF.Min(yMin, s.Y), MathF.Max(yMax, s.Y));
-                }
+        foreach (var mesh in GameObject.Find("Hazards")!.GetComponentsInChildren<MeshRenderer>())
+        {
+            var toWorld = mesh.ShapeToWorld();
+            var half = new Vector3(0.5f);
+            if (mesh.shape == PrimitiveShape.Capsule)
+            {
+                var (r, height) = mesh.CapsuleDimensions();
+                half = new Vector3(r, height / 2, r);
+            }
+            float xMin = float.MaxValue, xMax = float.MinValue, yMin = float.MaxValue, yMax = float.MinValue;
+            foreach (var sx in new[] { -1, 1 })
+                foreach (var sy in new[] { -1, 1 })
+                    foreach (var sz in new[] { -1, 1 })
+                    {
+                        var s = cam.WorldToScreenPoint(Vector3.Transform(half * new Vector3(sx, sy, sz), toWorld));
+                        (xMin, xMax, yMin, yMax) = (MathF.Min(xMin, s.X), MathF.Max(xMax, s.X), MathF.Min(yMin, s.Y), MathF.Max(yMax, s.Y));
+                    }
+            yield return (mesh.GameObject.Path, new Rect(xMin, yMin, xMax - xMin, yMax - yMin));
+        }
+    }
+
+    [Theory]
+    [InlineData("Level2", 1280, 720)]
+    [InlineData("Level2", 2560, 1080)]
+    [InlineData("Level2", 1000, 1000)]
+    [InlineData("Level2", 720, 1280)]
+    [InlineData("Level3", 1280, 720)]
+    [InlineData("Level3", 2560, 1080)]
+    [InlineData("Level3", 720, 1280)]
+    public void TheTitle_StaysClearOfTheHazards_AndTheCorners(string scene, int w, int h)
+    {
+        using var host = Level(scene, w, h);
         var title = ScreenRect("Level/Canvas/Label");
         Assert.True(OnScreen(title, w, h));
-        Assert.False(Overlap(title, new Rect(xMin, yMin, xMax - xMin, yMax - yMin)), $"title {title} overlaps the zone x {xMin}..{xMax}, y {yMin}..{yMax}");
+        var hazards = HazardRects().ToList();
+        Assert.NotEmpty(hazards);
+        foreach (var (name, rect) in hazards)
+            Assert.False(Overlap(title, rect), $"title {title} overlaps {name} at {rect}");
         foreach (var corner in new[] { "Level/Canvas/Health", "Level/Canvas/Restart" })
             Assert.False(Overlap(title, ScreenRect(corner)), $"title overlaps {corner}");
     }
