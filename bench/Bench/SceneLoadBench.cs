@@ -73,6 +73,10 @@ public class SceneLoadBench
         return s.Documents.Count;
     }
 
+    /// <summary>The YAML reading alone into the loader's own node tree (what a first load pays).</summary>
+    [Benchmark]
+    public int ParseToDataNodes() => TrapDummy.Engine.Data.YamlText.Load(text).Count;
+
     /// <summary>Reading and building the objects (no runtime, no callbacks).</summary>
     [Benchmark]
     public int BuildOnly()

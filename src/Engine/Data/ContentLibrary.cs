@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
 using YamlDotNet.Core;
-using YamlDotNet.RepresentationModel;
 
 namespace TrapDummy.Engine.Data;
 
@@ -69,7 +68,7 @@ public sealed partial class ContentLibrary
         return t;
     }
 
-    internal GameObject? TemplateFor(string path, DataErrors errors, YamlNode? at)
+    internal GameObject? TemplateFor(string path, DataErrors errors, DataNode? at)
     {
         var problem = NormalizePath(path, out var rel) ?? (rel.EndsWith(TemplateSuffix, StringComparison.Ordinal) ? null : $"\"{path}\" is not a template file (*{TemplateSuffix})");
         if (problem is not null) return Refuse(errors, at, problem);
@@ -110,7 +109,7 @@ public sealed partial class ContentLibrary
         return a;
     }
 
-    internal SettingsAsset? AssetFor(string path, Type expected, DataErrors errors, YamlNode? at)
+    internal SettingsAsset? AssetFor(string path, Type expected, DataErrors errors, DataNode? at)
     {
         var problem = NormalizePath(path, out var rel) ?? (rel.EndsWith(AssetSuffix, StringComparison.Ordinal) ? null : $"\"{path}\" is not a settings asset file (*{AssetSuffix})");
         if (problem is not null) return Refuse<SettingsAsset>(errors, at, problem);
@@ -134,10 +133,10 @@ public sealed partial class ContentLibrary
     {
         var root = Parse(rel, errors);
         if (root is null) return null;
-        YamlNode? typeNode = null;
+        DataNode? typeNode = null;
         foreach (var (k, v) in root.Children)
             if (KeyName(k) == "type") typeNode = v;
-        if (typeNode is not YamlScalarNode ts || string.IsNullOrEmpty(ts.Value))
+        if (typeNode is not ScalarNode ts || string.IsNullOrEmpty(ts.Value))
         {
             errors.Add(typeNode ?? root, "a settings asset file needs \"type: <SettingsAsset class>\"");
             return null;
@@ -189,9 +188,9 @@ public sealed partial class ContentLibrary
     // Levels are reloaded on every restart: the last few scene documents are kept (the reader never
     // changes a node), so a reload skips the YAML parse unless the file changed on disk.
     private const int KeptSceneDocuments = 4;
-    private readonly List<(string rel, DateTime written, long length, YamlMappingNode root)> sceneDocuments = new();
+    private readonly List<(string rel, DateTime written, long length, MappingNode root)> sceneDocuments = new();
 
-    private YamlMappingNode? ParseScene(string rel, DataErrors errors)
+    private MappingNode? ParseScene(string rel, DataErrors errors)
     {
         var info = new FileInfo(FullPath(rel));
         DateTime written = info.Exists ? info.LastWriteTimeUtc : default;
@@ -220,7 +219,7 @@ public sealed partial class ContentLibrary
     internal void ForgetSceneDocuments() => sceneDocuments.Clear();
 
     /// <summary>Reads a file's single YAML document and checks its format version; null (with issues) when that fails.</summary>
-    internal YamlMappingNode? Parse(string rel, DataErrors errors)
+    internal MappingNode? Parse(string rel, DataErrors errors)
     {
         string text;
         try { text = File.ReadAllText(FullPath(rel)); }
@@ -229,25 +228,25 @@ public sealed partial class ContentLibrary
             errors.Add(Mark.Empty, $"cannot read the file: {e.Message}");
             return null;
         }
-        YamlStream stream;
-        try { stream = YamlText.Load(text); }
+        List<DataNode> documents;
+        try { documents = YamlText.Load(text); }
         catch (YamlException e)
         {
             errors.Add(e.Start, "YAML: " + CleanYamlMessage(e));
             return null;
         }
-        if (stream.Documents.Count == 0)
+        if (documents.Count == 0)
         {
             errors.Add(Mark.Empty, $"the file is empty; it must start with \"format: {FormatVersion}\"");
             return null;
         }
-        if (stream.Documents.Count > 1) errors.Add(stream.Documents[1].RootNode, "only one YAML document per file");
-        if (stream.Documents[0].RootNode is not YamlMappingNode map)
+        if (documents.Count > 1) errors.Add(documents[1], "only one YAML document per file");
+        if (documents[0] is not MappingNode map)
         {
-            errors.Add(stream.Documents[0].RootNode, $"expected a mapping that starts with \"format: {FormatVersion}\"");
+            errors.Add(documents[0], $"expected a mapping that starts with \"format: {FormatVersion}\"");
             return null;
         }
-        YamlNode? format = null;
+        DataNode? format = null;
         foreach (var (k, v) in map.Children)
             if (KeyName(k) == "format") format = v;
         if (format is null)
@@ -255,7 +254,7 @@ public sealed partial class ContentLibrary
             errors.Add(map, $"missing \"format: {FormatVersion}\"");
             return null;
         }
-        if (format is not YamlScalarNode { Value: "1" })
+        if (format is not ScalarNode { Value: "1" })
         {
             errors.Add(format, $"unknown format version {ValueReader.Found(format)} (this build reads format {FormatVersion})");
             return null;
@@ -263,7 +262,7 @@ public sealed partial class ContentLibrary
         return map;
     }
 
-    internal static string? KeyName(YamlNode key) => key is YamlScalarNode s ? s.Value : null;
+    internal static string? KeyName(DataNode key) => key is ScalarNode s ? s.Value : null;
 
     private static string CleanYamlMessage(YamlException e)
     {
@@ -275,14 +274,14 @@ public sealed partial class ContentLibrary
     [GeneratedRegex(@"^\(Line: \d+, Col: \d+, Idx: \d+\) - \(Line: \d+, Col: \d+, Idx: \d+\): ")]
     private static partial Regex LocationPrefix();
 
-    private static T? Refuse<T>(DataErrors errors, YamlNode? at, string message, IEnumerable<DataIssue>? cause = null) where T : class
+    private static T? Refuse<T>(DataErrors errors, DataNode? at, string message, IEnumerable<DataIssue>? cause = null) where T : class
     {
         if (at is not null || cause is null) errors.Add(at, message);
         if (cause is not null) errors.AddFrom(cause);
         return null;
     }
 
-    private static GameObject? Refuse(DataErrors errors, YamlNode? at, string message, IEnumerable<DataIssue>? cause = null) =>
+    private static GameObject? Refuse(DataErrors errors, DataNode? at, string message, IEnumerable<DataIssue>? cause = null) =>
         Refuse<GameObject>(errors, at, message, cause);
 
     /// <summary>Content paths are relative, use "/", and stay inside the content folder. Returns a problem, or null.</summary>

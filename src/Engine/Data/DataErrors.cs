@@ -1,5 +1,4 @@
 using YamlDotNet.Core;
-using YamlDotNet.RepresentationModel;
 
 namespace TrapDummy.Engine.Data;
 
@@ -17,7 +16,7 @@ internal sealed class DataErrors
 
     public bool Any => issues.Count > 0;
 
-    public void Add(YamlNode? node, string message) => Add(node?.Start ?? Mark.Empty, message);
+    public void Add(DataNode? node, string message) => Add(node?.Start ?? Mark.Empty, message);
 
     public void Add(Mark at, string message) =>
         issues.Add(new DataIssue(File, Math.Max(1, (int)at.Line), Math.Max(1, (int)at.Column), message));

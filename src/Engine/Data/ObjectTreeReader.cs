@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using YamlDotNet.RepresentationModel;
 
 namespace TrapDummy.Engine.Data;
 
@@ -24,7 +23,7 @@ internal sealed class ObjectTreeReader : IObjectScope
     private readonly Dictionary<string, int> listedAt = new(StringComparer.Ordinal);
     private readonly HashSet<string> broken = new(StringComparer.Ordinal);
     private readonly HashSet<Component> claimed = new(ReferenceEqualityComparer.Instance);
-    private readonly List<(Component component, YamlMappingNode entry)> fieldWork = new();
+    private readonly List<(Component component, MappingNode entry)> fieldWork = new();
     private GameObject? root;
 
     public ObjectTreeReader(ContentLibrary library, DataErrors errors, bool isTemplate)
@@ -38,9 +37,9 @@ internal sealed class ObjectTreeReader : IObjectScope
     public GameObject? FindObject(string path) => objects.GetValueOrDefault(path);
 
     /// <summary>Builds the file's objects; scene roots join <paramref name="into"/>. Returns the template root (or the first root).</summary>
-    public GameObject? Read(YamlMappingNode file, Scene? into)
+    public GameObject? Read(MappingNode file, Scene? into)
     {
-        YamlNode? objectList = null, wiring = null;
+        DataNode? objectList = null, wiring = null;
         foreach (var (k, v) in file.Children)
         {
             var key = ContentLibrary.KeyName(k);
@@ -48,35 +47,35 @@ internal sealed class ObjectTreeReader : IObjectScope
             else if (key == "objects") objectList = v;
             else if (key == "wiring") wiring = v;
         }
-        if (objectList is YamlSequenceNode seq)
+        if (objectList is SequenceNode seq)
             foreach (var entry in seq.Children) ReadObject(entry, into);
         else errors.Add(objectList ?? file, "expected \"objects:\" followed by a list of objects");
         if (isTemplate && root is null && !errors.Any) errors.Add(file, "a template file lists one object tree: its first object is the root");
 
         foreach (var (component, entry) in fieldWork) ReadFields(component, entry);
-        if (wiring is YamlSequenceNode ws)
+        if (wiring is SequenceNode ws)
             foreach (var w in ws.Children) ReadWiring(w);
-        else if (wiring is not null && !(wiring is YamlScalarNode s && ValueReader.IsNull(s)))
+        else if (wiring is not null && !(wiring is ScalarNode s && ValueReader.IsNull(s)))
             errors.Add(wiring, "expected \"wiring:\" followed by a list of { from, event, to, call, arg }");
         return root;
     }
 
     // ---- objects -------------------------------------------------------------------------------------
 
-    private void ReadObject(YamlNode node, Scene? into)
+    private void ReadObject(DataNode node, Scene? into)
     {
-        if (node is not YamlMappingNode entry)
+        if (node is not MappingNode entry)
         {
             errors.Add(node, "expected an object (a mapping with \"path:\")");
             return;
         }
         var keys = Keys(entry, ObjectKeys, "object");
-        if (!keys.TryGetValue("path", out var pathNode) || pathNode is not YamlScalarNode { Value: { Length: > 0 } path })
+        if (!keys.TryGetValue("path", out var pathNode) || pathNode is not ScalarNode { Value: { Length: > 0 } path })
         {
             errors.Add(keys.GetValueOrDefault("path") ?? entry, "an object needs \"path:\" (e.g. \"Canvas/Panel\")");
             return;
         }
-        if (path.Split('/').Any(p => p.Length == 0 || p != p.Trim()) || path.Contains('#'))
+        if (!IsObjectPath(path))
         {
             errors.Add(pathNode, $"\"{path}\" is not an object path (names separated by \"/\", no \"#\", no empty names)");
             return;
@@ -115,7 +114,7 @@ internal sealed class ObjectTreeReader : IObjectScope
             }
             if (keys.TryGetValue("template", out var tnode))
             {
-                if (tnode is not YamlScalarNode { Value: { } tpath })
+                if (tnode is not ScalarNode { Value: { } tpath })
                 {
                     errors.Add(tnode, "expected the content path of a template file");
                     broken.Add(path);
@@ -152,13 +151,24 @@ internal sealed class ObjectTreeReader : IObjectScope
         if (keys.TryGetValue("components", out var comps)) ReadComponents(go!, comps);
     }
 
+    private static bool IsObjectPath(string path)
+    {
+        if (path.Contains('#')) return false;
+        foreach (var range in path.AsSpan().Split('/'))
+        {
+            var name = path.AsSpan(range);
+            if (name.Length == 0 || char.IsWhiteSpace(name[0]) || char.IsWhiteSpace(name[^1])) return false;
+        }
+        return true;
+    }
+
     private void Register(string path, GameObject go)
     {
         objects.TryAdd(path, go);
         foreach (var child in go.Transform.children) Register(path + "/" + child.owner!.Name, child.owner!);
     }
 
-    private void ReadObjectValues(GameObject go, string path, Dictionary<string, YamlNode> keys)
+    private void ReadObjectValues(GameObject go, string path, Dictionary<string, DataNode> keys)
     {
         if (keys.TryGetValue("active", out var a) && values.TryRead(a, typeof(bool), out var active)) go.SetActiveRaw((bool)active!);
         if (keys.TryGetValue("tag", out var t) && values.TryRead(t, typeof(string), out var tag)) go.Tag = (string?)tag ?? "";
@@ -172,7 +182,7 @@ internal sealed class ObjectTreeReader : IObjectScope
         ReadPose(go, keys);
     }
 
-    private void ReadPose(GameObject go, Dictionary<string, YamlNode> keys)
+    private void ReadPose(GameObject go, Dictionary<string, DataNode> keys)
     {
         var tr = go.Transform;
         Vector3 p = tr.LocalPosition, s = tr.LocalScale;
@@ -183,9 +193,9 @@ internal sealed class ObjectTreeReader : IObjectScope
         tr.SetLocalRaw(p, r, s);
     }
 
-    private int? ReadLayer(YamlNode node)
+    private int? ReadLayer(DataNode node)
     {
-        if (node is not YamlScalarNode { Value: { } text })
+        if (node is not ScalarNode { Value: { } text })
         {
             errors.Add(node, $"expected a layer number 0–31 or a layer name, found {ValueReader.Found(node)}");
             return null;
@@ -201,24 +211,24 @@ internal sealed class ObjectTreeReader : IObjectScope
         return null;
     }
 
-    private void ReadComponents(GameObject go, YamlNode node)
+    private void ReadComponents(GameObject go, DataNode node)
     {
-        if (node is not YamlSequenceNode seq)
+        if (node is not SequenceNode seq)
         {
             errors.Add(node, "expected \"components:\" followed by a list of { type: …, field: value }");
             return;
         }
         foreach (var item in seq.Children)
         {
-            if (item is not YamlMappingNode entry)
+            if (item is not MappingNode entry)
             {
                 errors.Add(item, "expected a component (a mapping with \"type:\")");
                 continue;
             }
-            YamlNode? typeNode = null;
+            DataNode? typeNode = null;
             foreach (var (k, v) in entry.Children)
                 if (ContentLibrary.KeyName(k) == "type") typeNode = v;
-            if (typeNode is not YamlScalarNode { Value: { Length: > 0 } typeName })
+            if (typeNode is not ScalarNode { Value: { Length: > 0 } typeName })
             {
                 errors.Add(typeNode ?? entry, "a component needs \"type:\"");
                 continue;
@@ -255,7 +265,7 @@ internal sealed class ObjectTreeReader : IObjectScope
         }
     }
 
-    private void ReadFields(Component c, YamlMappingNode entry)
+    private void ReadFields(Component c, MappingNode entry)
     {
         foreach (var (k, v) in entry.Children)
         {
@@ -271,9 +281,9 @@ internal sealed class ObjectTreeReader : IObjectScope
         }
     }
 
-    private Dictionary<string, YamlNode> Keys(YamlMappingNode entry, HashSet<string> allowed, string what)
+    private Dictionary<string, DataNode> Keys(MappingNode entry, HashSet<string> allowed, string what)
     {
-        var keys = new Dictionary<string, YamlNode>(StringComparer.Ordinal);
+        var keys = new Dictionary<string, DataNode>(StringComparer.Ordinal);
         foreach (var (k, v) in entry.Children)
         {
             var key = ContentLibrary.KeyName(k);
@@ -289,9 +299,9 @@ internal sealed class ObjectTreeReader : IObjectScope
 
     // ---- wiring --------------------------------------------------------------------------------------
 
-    private void ReadWiring(YamlNode node)
+    private void ReadWiring(DataNode node)
     {
-        if (node is not YamlMappingNode entry)
+        if (node is not MappingNode entry)
         {
             errors.Add(node, "expected a wiring entry { from: path#Type, event: name, to: path#Type, call: Operation, arg: value }");
             return;
@@ -307,7 +317,7 @@ internal sealed class ObjectTreeReader : IObjectScope
         var to = WiredComponent(keys["to"]);
         var ev = from is null ? null : WiredEvent(from, keys["event"]);
         if (to is null || ev is null) return;
-        if (keys["call"] is not YamlScalarNode { Value: { Length: > 0 } call })
+        if (keys["call"] is not ScalarNode { Value: { Length: > 0 } call })
         {
             errors.Add(keys["call"], "expected the name of an operation");
             return;
@@ -317,9 +327,9 @@ internal sealed class ObjectTreeReader : IObjectScope
         if (bound is { } b) ev.Wired.Add(new PersistentCall(to, b.method, b.constant, b.hasConstant));
     }
 
-    private Component? WiredComponent(YamlNode node)
+    private Component? WiredComponent(DataNode node)
     {
-        if (node is not YamlScalarNode { Value: { } text } || !text.Contains('#'))
+        if (node is not ScalarNode { Value: { } text } || !text.Contains('#'))
         {
             errors.Add(node, $"expected a component as path#Type, found {ValueReader.Found(node)}");
             return null;
@@ -327,9 +337,9 @@ internal sealed class ObjectTreeReader : IObjectScope
         return values.TryRead(node, typeof(Component), out var c) ? (Component?)c : null;
     }
 
-    private IWiredEvent? WiredEvent(Component from, YamlNode node)
+    private IWiredEvent? WiredEvent(Component from, DataNode node)
     {
-        var name = (node as YamlScalarNode)?.Value ?? "";
+        var name = (node as ScalarNode)?.Value ?? "";
         var fields = EventFields(from.GetType());
         if (!fields.TryGetValue(name, out var f))
         {
@@ -366,7 +376,7 @@ internal sealed class ObjectTreeReader : IObjectScope
         }
     }
 
-    private (MethodInfo method, object? constant, bool hasConstant)? Bind(Component target, string call, YamlNode callNode, Type? eventArg, YamlNode? argNode)
+    private (MethodInfo method, object? constant, bool hasConstant)? Bind(Component target, string call, DataNode callNode, Type? eventArg, DataNode? argNode)
     {
         var type = target.GetType();
         var all = type.GetMethods(BindingFlags.Instance | BindingFlags.Public).Where(m => m.Name == call && !m.IsGenericMethodDefinition).ToArray();
@@ -428,7 +438,7 @@ internal static class FieldBinder
 {
     private static readonly Dictionary<Type, Dictionary<string, FieldInfo>> byType = new();
 
-    public static void Set(object target, string name, YamlNode key, YamlNode value, ValueReader reader, DataErrors errors)
+    public static void Set(object target, string name, DataNode key, DataNode value, ValueReader reader, DataErrors errors)
     {
         var type = target.GetType();
         var fields = Fields(type);

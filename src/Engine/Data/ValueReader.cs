@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using YamlDotNet.Core;
-using YamlDotNet.RepresentationModel;
 
 namespace TrapDummy.Engine.Data;
 
@@ -31,11 +30,11 @@ internal sealed class ValueReader
         this.scope = scope;
     }
 
-    public bool TryRead(YamlNode node, Type type, out object? value)
+    public bool TryRead(DataNode node, Type type, out object? value)
     {
         value = null;
         var nullable = Nullable.GetUnderlyingType(type);
-        if (node is YamlScalarNode s0 && IsNull(s0))
+        if (node is ScalarNode s0 && IsNull(s0))
         {
             if (!type.IsValueType || nullable is not null) return true;
             return Fail(node, $"expected {Describe(type)}, found null");
@@ -65,8 +64,9 @@ internal sealed class ValueReader
         if (type == typeof(Vector3)) return ReadFloats(node, type, 3, 3, out var f3) && Set(new Vector3(f3[0], f3[1], f3[2]), out value);
         if (type == typeof(Vector4)) return ReadFloats(node, type, 4, 4, out var f4) && Set(new Vector4(f4[0], f4[1], f4[2], f4[3]), out value);
         if (type == typeof(Quaternion)) return ReadRotation(node, out value);
-        if (ColourFields(type) is { } channels) return ReadColour(node, type, channels, out value);
-        if (MaskField(type) is { } bits) return ReadMask(node, type, bits, out value);
+        var shape = StructShape.Of(type);
+        if (shape.Colour is { } channels) return ReadColour(node, type, channels, out value);
+        if (shape.Mask is { } bits) return ReadMask(node, type, bits, out value);
 
         if (type == typeof(GameObject)) return ReadObject(node, out value);
         if (typeof(Component).IsAssignableFrom(type)) return ReadComponent(node, type, out value);
@@ -115,12 +115,12 @@ internal sealed class ValueReader
         return true;
     }
 
-    internal static bool IsNull(YamlScalarNode s) =>
+    internal static bool IsNull(ScalarNode s) =>
         s.Style == ScalarStyle.Plain && s.Value is "~" or "null" or "Null" or "NULL" or "" or null;
 
-    private bool Scalar(YamlNode node, Type type, out string text)
+    private bool Scalar(DataNode node, Type type, out string text)
     {
-        if (node is YamlScalarNode s)
+        if (node is ScalarNode s)
         {
             text = s.Value ?? "";
             return true;
@@ -129,7 +129,7 @@ internal sealed class ValueReader
         return Fail(node, $"expected {Describe(type)}, found {Found(node)}");
     }
 
-    private bool Fail(YamlNode node, string message)
+    private bool Fail(DataNode node, string message)
     {
         errors.Add(node, message);
         return false;
@@ -139,7 +139,7 @@ internal sealed class ValueReader
         t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(sbyte) ||
         t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort);
 
-    private bool ReadInteger(YamlNode node, Type type, out object? value)
+    private bool ReadInteger(DataNode node, Type type, out object? value)
     {
         value = null;
         if (!Scalar(node, type, out var text)) return false;
@@ -156,7 +156,7 @@ internal sealed class ValueReader
         }
     }
 
-    private bool ReadNumber(YamlNode node, Type type, out double value)
+    private bool ReadNumber(DataNode node, Type type, out double value)
     {
         value = 0;
         if (!Scalar(node, type, out var text)) return false;
@@ -166,11 +166,11 @@ internal sealed class ValueReader
         return true;
     }
 
-    private bool ReadEnum(YamlNode node, Type type, out object? value)
+    private bool ReadEnum(DataNode node, Type type, out object? value)
     {
         value = null;
         bool flags = type.IsDefined(typeof(FlagsAttribute));
-        if (flags && node is YamlSequenceNode seq)
+        if (flags && node is SequenceNode seq)
         {
             ulong bits = 0;
             bool ok = true;
@@ -193,10 +193,10 @@ internal sealed class ValueReader
         return Fail(node, $"\"{text}\" is not a {type.Name} (one of {string.Join(", ", Enum.GetNames(type))})" + (near is null ? "" : $"; did you mean \"{near}\"?"));
     }
 
-    private bool ReadFloats(YamlNode node, Type type, int min, int max, out float[] values)
+    private bool ReadFloats(DataNode node, Type type, int min, int max, out float[] values)
     {
         values = Array.Empty<float>();
-        if (node is not YamlSequenceNode seq || seq.Children.Count < min || seq.Children.Count > max)
+        if (node is not SequenceNode seq || seq.Children.Count < min || seq.Children.Count > max)
             return Fail(node, $"expected {Describe(type)}, found {Found(node)}");
         values = new float[seq.Children.Count];
         bool ok = true;
@@ -209,7 +209,7 @@ internal sealed class ValueReader
     }
 
     /// <summary>Rotations are Euler degrees [x, y, z] (applied z, then x, then y), or a quaternion [x, y, z, w].</summary>
-    internal bool ReadRotation(YamlNode node, out object? value)
+    internal bool ReadRotation(DataNode node, out object? value)
     {
         value = null;
         if (!ReadFloats(node, typeof(Quaternion), 3, 4, out var f)) return false;
@@ -221,6 +221,14 @@ internal sealed class ValueReader
             value = Quaternion.Normalize(q);
         }
         return true;
+    }
+
+    // Every reference and list value passes these checks, so what they find is kept per type.
+    private sealed record StructShape(FieldInfo[]? Colour, FieldInfo? Mask)
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, StructShape> known = new();
+
+        public static StructShape Of(Type type) => known.GetOrAdd(type, t => new StructShape(ColourFields(t), MaskField(t)));
     }
 
     /// <summary>A colour is a struct of exactly the fields r, g, b, a (all float 0–1, or all byte 0–255).</summary>
@@ -238,12 +246,12 @@ internal sealed class ValueReader
         return ordered!;
     }
 
-    private bool ReadColour(YamlNode node, Type type, FieldInfo[] channels, out object? value)
+    private bool ReadColour(DataNode node, Type type, FieldInfo[] channels, out object? value)
     {
         value = null;
         bool bytes = channels[0].FieldType == typeof(byte);
         var parts = new double[] { 0, 0, 0, bytes ? 255 : 1 };
-        if (node is YamlScalarNode s && (s.Value ?? "").StartsWith('#'))
+        if (node is ScalarNode s && (s.Value ?? "").StartsWith('#'))
         {
             var hex = s.Value!.Substring(1);
             if ((hex.Length != 6 && hex.Length != 8) || !uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out _))
@@ -256,7 +264,7 @@ internal sealed class ValueReader
         }
         else
         {
-            if (node is not YamlSequenceNode seq || seq.Children.Count is < 3 or > 4)
+            if (node is not SequenceNode seq || seq.Children.Count is < 3 or > 4)
                 return Fail(node, $"expected a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b(, a)], found {Found(node)}");
             bool ok = true;
             for (int i = 0; i < seq.Children.Count; i++)
@@ -283,16 +291,16 @@ internal sealed class ValueReader
     }
 
     /// <summary>A mask is written as its number, or as a list of layer names and numbers: [ragdoll, 12].</summary>
-    private bool ReadMask(YamlNode node, Type type, FieldInfo bits, out object? value)
+    private bool ReadMask(DataNode node, Type type, FieldInfo bits, out object? value)
     {
         value = null;
         int mask = 0;
-        if (node is YamlSequenceNode seq)
+        if (node is SequenceNode seq)
         {
             bool ok = true;
             foreach (var item in seq.Children)
             {
-                if (item is YamlScalarNode { Value: { } t } &&
+                if (item is ScalarNode { Value: { } t } &&
                     (int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || LayerNames.TryGet(t, out n)) && n is >= 0 and <= 31)
                     mask |= 1 << n;
                 else ok = Fail(item, $"expected a layer name or a layer number 0–31, found {Found(item)}");
@@ -309,10 +317,10 @@ internal sealed class ValueReader
 
     // ---- collections and records ---------------------------------------------------------------------
 
-    private bool ReadList(YamlNode node, Type listType, Type elementType, out List<object?> items)
+    private bool ReadList(DataNode node, Type listType, Type elementType, out List<object?> items)
     {
         items = new List<object?>();
-        if (node is not YamlSequenceNode seq) return Fail(node, $"expected a list ([a, b] or lines starting with \"- \") of {Describe(elementType)}, found {Found(node)}");
+        if (node is not SequenceNode seq) return Fail(node, $"expected a list ([a, b] or lines starting with \"- \") of {Describe(elementType)}, found {Found(node)}");
         bool ok = true;
         foreach (var child in seq.Children)
         {
@@ -322,10 +330,10 @@ internal sealed class ValueReader
         return ok;
     }
 
-    private bool ReadDictionary(YamlNode node, Type type, Type keyType, Type valueType, out object? value)
+    private bool ReadDictionary(DataNode node, Type type, Type keyType, Type valueType, out object? value)
     {
         value = null;
-        if (node is not YamlMappingNode map) return Fail(node, $"expected a mapping of {Describe(keyType)} to {Describe(valueType)}, found {Found(node)}");
+        if (node is not MappingNode map) return Fail(node, $"expected a mapping of {Describe(keyType)} to {Describe(valueType)}, found {Found(node)}");
         var dict = (IDictionary)Activator.CreateInstance(type)!;
         bool ok = true;
         foreach (var (k, v) in map.Children)
@@ -339,10 +347,10 @@ internal sealed class ValueReader
         return ok;
     }
 
-    private bool ReadRecord(YamlNode node, Type type, out object? value)
+    private bool ReadRecord(DataNode node, Type type, out object? value)
     {
         value = null;
-        if (node is not YamlMappingNode map) return Fail(node, $"expected a mapping of {type.Name} fields, found {Found(node)}");
+        if (node is not MappingNode map) return Fail(node, $"expected a mapping of {type.Name} fields, found {Found(node)}");
         var members = RecordMembers.Of(type);
         if (members.Constructor is { } ctor) return ReadByConstructor(map, type, ctor, out value);
         object instance;
@@ -372,7 +380,7 @@ internal sealed class ValueReader
         return ok;
     }
 
-    private bool ReadByConstructor(YamlMappingNode map, Type type, ConstructorInfo ctor, out object? value)
+    private bool ReadByConstructor(MappingNode map, Type type, ConstructorInfo ctor, out object? value)
     {
         value = null;
         var ps = ctor.GetParameters();
@@ -421,7 +429,7 @@ internal sealed class ValueReader
 
     private static bool IsFilePath(string text) => text.EndsWith(".yml", StringComparison.Ordinal) || text.EndsWith(".yaml", StringComparison.Ordinal);
 
-    private bool ReadObject(YamlNode node, out object? value)
+    private bool ReadObject(DataNode node, out object? value)
     {
         value = null;
         if (!Scalar(node, typeof(GameObject), out var text)) return false;
@@ -434,7 +442,7 @@ internal sealed class ValueReader
         return FindObject(node, text, out value);
     }
 
-    private bool FindObject(YamlNode node, string path, out object? value)
+    private bool FindObject(DataNode node, string path, out object? value)
     {
         value = null;
         if (scope is null) return Fail(node, $"a settings asset cannot refer to the scene object \"{path}\"; refer to a template file instead");
@@ -442,7 +450,7 @@ internal sealed class ValueReader
         return value is not null || Fail(node, $"no object \"{path}\" in this file");
     }
 
-    private bool ReadComponent(YamlNode node, Type fieldType, out object? value)
+    private bool ReadComponent(DataNode node, Type fieldType, out object? value)
     {
         value = null;
         if (!Scalar(node, fieldType, out var text)) return false;
@@ -474,7 +482,7 @@ internal sealed class ValueReader
         return true;
     }
 
-    private bool ReadAsset(YamlNode node, Type type, out object? value)
+    private bool ReadAsset(DataNode node, Type type, out object? value)
     {
         value = null;
         if (!Scalar(node, type, out var text)) return false;
@@ -484,7 +492,7 @@ internal sealed class ValueReader
     }
 
     // Sprites are drawn by code, so data names them.
-    private bool ReadSprite(YamlNode node, out object? value)
+    private bool ReadSprite(DataNode node, out object? value)
     {
         value = null;
         if (!Scalar(node, typeof(UI.Sprite), out var name)) return false;
@@ -499,11 +507,11 @@ internal sealed class ValueReader
 
     // ---- messages ------------------------------------------------------------------------------------
 
-    internal static string Found(YamlNode node) => node switch
+    internal static string Found(DataNode node) => node switch
     {
-        YamlScalarNode s => $"\"{s.Value}\"",
-        YamlSequenceNode => "a list",
-        YamlMappingNode => "a mapping",
+        ScalarNode s => $"\"{s.Value}\"",
+        SequenceNode => "a list",
+        MappingNode => "a mapping",
         _ => "nothing",
     };
 

@@ -1,16 +1,67 @@
 using YamlDotNet.Core;
+using YamlDotNet.Core.Events;
 using YamlDotNet.RepresentationModel;
 
 namespace TrapDummy.Engine.Data;
 
-/// <summary>Loads YAML text so that every syntax problem arrives as a <see cref="YamlException"/> with a place.</summary>
+/// <summary>A value read from a data file, with the place where it starts (for messages).</summary>
+internal abstract class DataNode
+{
+    protected DataNode(Mark start) => Start = start;
+
+    public Mark Start { get; }
+}
+
+internal sealed class ScalarNode : DataNode
+{
+    public ScalarNode(Mark start, string value, ScalarStyle style) : base(start)
+    {
+        Value = value;
+        Style = style;
+    }
+
+    public string Value { get; }
+    public ScalarStyle Style { get; }
+
+    public override string ToString() => Value;
+}
+
+internal sealed class SequenceNode : DataNode
+{
+    public SequenceNode(Mark start) : base(start) { }
+
+    public List<DataNode> Children { get; } = new();
+}
+
+internal sealed class MappingNode : DataNode
+{
+    public MappingNode(Mark start) : base(start) { }
+
+    public List<KeyValuePair<DataNode, DataNode>> Children { get; } = new();
+}
+
+/// <summary>
+/// Reads YAML text into <see cref="DataNode"/> trees straight from the parser's events: the readers only
+/// need values and places, so this skips the cost of YamlDotNet's own document model (a level file is read
+/// on every first load). Every syntax problem arrives as a <see cref="YamlException"/> with a place.
+/// </summary>
 internal static class YamlText
 {
-    public static YamlStream Load(string text)
+    /// <summary>The root node of each document in the text.</summary>
+    public static List<DataNode> Load(string text) => Read(text, p => new Builder(p).Documents());
+
+    /// <summary>The text as YamlDotNet's document model, for readers written against it.</summary>
+    public static YamlStream LoadModel(string text) => Read(text, p =>
     {
         var stream = new YamlStream();
+        stream.Load(p);
+        return stream;
+    });
+
+    private static T Read<T>(string text, Func<Parser, T> read)
+    {
         var parser = new Parser(new StringReader(text));
-        try { stream.Load(parser); }
+        try { return read(parser); }
         catch (InvalidOperationException)
         {
             // YamlDotNet's scanner throws this instead of a syntax error when a [ ] or { } list is left open
@@ -18,6 +69,80 @@ internal static class YamlText
             var at = parser.Current?.Start ?? Mark.Empty;
             throw new YamlException(at, at, "a [ ] or { } list that is open here is not closed (or a quote is left open)");
         }
-        return stream;
+    }
+
+    private sealed class Builder(Parser parser)
+    {
+        // Beyond a few keys a set is cheaper than scanning the keys read so far for a duplicate.
+        private const int ScannedKeys = 8;
+        private readonly Dictionary<string, DataNode> anchors = new(StringComparer.Ordinal);
+
+        public List<DataNode> Documents()
+        {
+            var documents = new List<DataNode>(1);
+            parser.Consume<StreamStart>();
+            while (parser.TryConsume<DocumentStart>(out _))
+            {
+                documents.Add(Node());
+                parser.Consume<DocumentEnd>();
+                anchors.Clear(); // anchors belong to their document
+            }
+            parser.Consume<StreamEnd>();
+            return documents;
+        }
+
+        private DataNode Node()
+        {
+            var ev = parser.Current ?? throw new YamlException(Mark.Empty, Mark.Empty, "the text ends inside a value");
+            parser.MoveNext();
+            switch (ev)
+            {
+                case Scalar s:
+                    return Anchored(s, new ScalarNode(s.Start, s.Value, s.Style));
+                case SequenceStart ss:
+                {
+                    var seq = Anchored(ss, new SequenceNode(ss.Start));
+                    while (!parser.TryConsume<SequenceEnd>(out _)) seq.Children.Add(Node());
+                    return seq;
+                }
+                case MappingStart ms:
+                {
+                    var map = Anchored(ms, new MappingNode(ms.Start));
+                    HashSet<string>? seen = null;
+                    while (!parser.TryConsume<MappingEnd>(out _))
+                    {
+                        var key = Node();
+                        if (key is ScalarNode k && IsDuplicate(map, k, ref seen))
+                            throw new YamlException(k.Start, k.Start, $"duplicate key \"{k.Value}\"");
+                        map.Children.Add(new(key, Node()));
+                    }
+                    return map;
+                }
+                case AnchorAlias a:
+                    return anchors.TryGetValue(a.Value.Value, out var target)
+                        ? target
+                        : throw new YamlException(a.Start, a.End, $"the alias *{a.Value.Value} names no anchor defined above it");
+                default:
+                    throw new YamlException(ev.Start, ev.End, $"unexpected {ev.GetType().Name}");
+            }
+        }
+
+        private T Anchored<T>(NodeEvent ev, T node) where T : DataNode
+        {
+            if (!ev.Anchor.IsEmpty) anchors[ev.Anchor.Value] = node;
+            return node;
+        }
+
+        private static bool IsDuplicate(MappingNode map, ScalarNode key, ref HashSet<string>? seen)
+        {
+            if (seen is not null) return !seen.Add(key.Value);
+            foreach (var (k, _) in map.Children)
+                if (k is ScalarNode s && s.Value == key.Value) return true;
+            if (map.Children.Count < ScannedKeys) return false;
+            seen = new HashSet<string>(StringComparer.Ordinal) { key.Value };
+            foreach (var (k, _) in map.Children)
+                if (k is ScalarNode s) seen.Add(s.Value);
+            return false;
+        }
     }
 }

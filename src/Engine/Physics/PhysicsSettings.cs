@@ -126,7 +126,7 @@ public sealed class PhysicsSettings
         YamlStream yaml;
         try
         {
-            yaml = Data.YamlText.Load(text);
+            yaml = Data.YamlText.LoadModel(text);
         }
         catch (YamlException e)
         {
