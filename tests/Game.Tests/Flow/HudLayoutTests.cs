@@ -94,6 +94,12 @@ public sealed class HudLayoutTests
     [InlineData("Level3", 1280, 720)]
     [InlineData("Level3", 2560, 1080)]
     [InlineData("Level3", 720, 1280)]
+    [InlineData("Loop1", 1280, 720)]
+    [InlineData("Loop1", 720, 1280)]
+    [InlineData("Loop2", 1280, 720)]
+    [InlineData("Loop2", 720, 1280)]
+    [InlineData("Loop3", 1280, 720)]
+    [InlineData("Loop3", 720, 1280)]
     public void TheTitle_StaysClearOfTheHazards_AndTheCorners(string scene, int w, int h)
     {
         using var host = Level(scene, w, h);
@@ -104,6 +110,10 @@ public sealed class HudLayoutTests
         foreach (var (name, rect) in hazards)
             Assert.False(Overlap(title, rect), $"title {title} overlaps {name} at {rect}");
         foreach (var corner in new[] { "Level/Canvas/Health", "Level/Canvas/Restart" })
+        {
             Assert.False(Overlap(title, ScreenRect(corner)), $"title overlaps {corner}");
+            foreach (var (name, rect) in hazards)
+                Assert.False(Overlap(ScreenRect(corner), rect), $"{corner} {ScreenRect(corner)} overlaps {name} at {rect}");
+        }
     }
 }
