@@ -7,14 +7,16 @@ namespace TrapDummy.Desktop.Rendering;
 /// A camera as the renderer needs it. Our world is left-handed (+x right, +y up, +z forward); the eye space
 /// here keeps that handedness and the projection maps it straight to OpenGL's clip space, so +x shows to the
 /// right without mirroring anything in the world. Matrices are System.Numerics (row vectors).
+/// <see cref="ReferenceAspect"/> is the window shape the view was framed for; narrower windows see more above
+/// and below, never less at the sides (the same rule as the engine's <see cref="Camera"/>).
 /// </summary>
-public readonly record struct View(Vector3 Position, Quaternion Rotation, float FieldOfView, float Near, float Far, bool Orthographic, float OrthographicSize)
+public readonly record struct View(Vector3 Position, Quaternion Rotation, float FieldOfView, float Near, float Far, bool Orthographic, float OrthographicSize, float ReferenceAspect = 16f / 9f)
 {
     /// <summary>The camera used when a scene has none: at negative z looking towards +z.</summary>
     public static View Default => new(new Vector3(0, 2, -10), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 8f * MathF.PI / 180f), 60f, 0.1f, 500f, false, 5f);
 
     public static View Of(Camera c) =>
-        new(c.Transform.Position, c.Transform.Rotation, c.fieldOfView, MathF.Max(c.nearClip, 0.001f), MathF.Max(c.farClip, c.nearClip + 0.01f), c.orthographic, c.orthographicSize);
+        new(c.Transform.Position, c.Transform.Rotation, c.fieldOfView, MathF.Max(c.nearClip, 0.001f), MathF.Max(c.farClip, c.nearClip + 0.01f), c.orthographic, c.orthographicSize, c.referenceAspect);
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
@@ -33,9 +35,10 @@ public readonly record struct View(Vector3 Position, Quaternion Rotation, float 
     {
         float n = Near, f = Far;
         if (!(aspect > 0) || !float.IsFinite(aspect)) aspect = 16f / 9f;
+        float widen = Camera.VerticalWidening(aspect, ReferenceAspect);
         if (Orthographic)
         {
-            float h = MathF.Max(OrthographicSize, 0.001f);
+            float h = MathF.Max(OrthographicSize, 0.001f) * widen;
             return new Matrix4x4(
                 1f / (h * aspect), 0, 0, 0,
                 0, 1f / h, 0, 0,
@@ -43,7 +46,7 @@ public readonly record struct View(Vector3 Position, Quaternion Rotation, float 
                 0, 0, -(f + n) / (f - n), 1);
         }
         float fov = Math.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 180f;
-        float k = 1f / MathF.Tan(fov / 2);
+        float k = 1f / (MathF.Tan(fov / 2) * widen);
         return new Matrix4x4(
             k / aspect, 0, 0, 0,
             0, k, 0, 0,

@@ -15,8 +15,14 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 /// </summary>
 public sealed class Camera : Component
 {
-    /// <summary>Vertical field of view in degrees.</summary>
+    /// <summary>Vertical field of view in degrees, at <see cref="referenceAspect"/> or wider.</summary>
     public float fieldOfView = 60f;
+    /// <summary>
+    /// The window shape the view was framed for. In a narrower window the vertical view (field of view or
+    /// orthographic size) widens so the horizontal view stays what it is at this shape: what was framed
+    /// side to side stays in view, with more above and below. 0 keeps the vertical view fixed.
+    /// </summary>
+    public float referenceAspect = 16f / 9f;
     public float nearClip = 0.1f;
     public float farClip = 500f;
     public bool orthographic;
@@ -52,6 +58,22 @@ public sealed class Camera : Component
 
     private float Aspect(float w, float h) => h <= 0 ? 16f / 9f : w / h;
 
+    /// <summary>
+    /// How much taller than framed the view is at <paramref name="aspect"/> (1 at the reference shape or wider):
+    /// the factor on the tangent of the half field of view, or on the orthographic size. Shared with the
+    /// renderer so its projection matches these conversions.
+    /// </summary>
+    public static float VerticalWidening(float aspect, float referenceAspect)
+    {
+        if (!(referenceAspect > 0) || !float.IsFinite(referenceAspect) || !(aspect > 0) || !float.IsFinite(aspect)) return 1f;
+        // The tolerance keeps exactly-reference windows (1280×720 rounds to an ulp off 16/9) untouched.
+        return aspect < referenceAspect * (1f - 1e-5f) ? referenceAspect / aspect : 1f;
+    }
+
+    /// <summary>Half the view height at <paramref name="distance"/> in front of the camera (the orthographic half height for orthographic cameras).</summary>
+    private float HalfHeight(float distance, float aspect) =>
+        (orthographic ? orthographicSize : MathF.Tan(fieldOfView * 0.5f * EulerMath.Deg2Rad) * distance) * VerticalWidening(aspect, referenceAspect);
+
     public Vector3 WorldToViewportPoint(Vector3 world) => WorldToViewportPoint(world, Screen.Width, Screen.Height);
 
     /// <summary>x, y in 0–1 from the bottom-left; z is the distance in front of the camera (negative behind).</summary>
@@ -59,7 +81,7 @@ public sealed class Camera : Component
     {
         var local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
         float aspect = Aspect(width, height);
-        float halfH = orthographic ? orthographicSize : MathF.Tan(fieldOfView * 0.5f * EulerMath.Deg2Rad) * local.Z;
+        float halfH = HalfHeight(local.Z, aspect);
         if (MathF.Abs(halfH) < 1e-9f) halfH = 1e-9f;
         float ndcX = local.X / (halfH * aspect);
         float ndcY = local.Y / halfH;
@@ -78,7 +100,7 @@ public sealed class Camera : Component
     public Vector3 ViewportToWorldPoint(Vector3 viewport, float width, float height)
     {
         float aspect = Aspect(width, height);
-        float halfH = orthographic ? orthographicSize : MathF.Tan(fieldOfView * 0.5f * EulerMath.Deg2Rad) * viewport.Z;
+        float halfH = HalfHeight(viewport.Z, aspect);
         var local = new Vector3((viewport.X * 2 - 1) * halfH * aspect, (viewport.Y * 2 - 1) * halfH, viewport.Z);
         return Transform.Position + Vector3.Transform(local, Transform.Rotation);
     }

@@ -12,7 +12,8 @@ public enum RenderMode
 
 /// <summary>
 /// The root of a UI tree. A root canvas lays itself over the whole window: its size in canvas units is the
-/// window scaled so that (by default) the height matches <see cref="referenceResolution"/>, and its
+/// window scaled so that (by default) the height matches <see cref="referenceResolution"/> (or the width, in a
+/// window narrower than the reference shape), and its
 /// transform is driven so that world positions of UI objects are screen pixels (origin bottom-left).
 /// Higher <see cref="sortingOrder"/> draws later and takes presses first.
 /// </summary>
@@ -29,6 +30,12 @@ public sealed class Canvas : Component
     public Vector2 referenceResolution = new(1920, 1080);
     /// <summary>0 matches the width, 1 the height, in between blends the two (in log space).</summary>
     public float matchWidthOrHeight = 1f;
+    /// <summary>
+    /// Never lets the reference rectangle overflow the window: where the match rule would make the canvas
+    /// narrower (or lower) than <see cref="referenceResolution"/>, the overflowing side decides the scale
+    /// instead, so layouts made for the reference shape stay whole in portrait or square windows.
+    /// </summary>
+    public bool fitReferenceInWindow = true;
 
     private static readonly List<Canvas> all = new();
     private static int enableCounter;
@@ -109,7 +116,11 @@ public sealed class Canvas : Component
         float m = Math.Clamp(float.IsFinite(matchWidthOrHeight) ? matchWidthOrHeight : 1f, 0f, 1f);
         float lw = MathF.Log2(screenWidth / referenceResolution.X);
         float lh = MathF.Log2(screenHeight / referenceResolution.Y);
-        return MathF.Pow(2f, lw + (lh - lw) * m);
+        float s = MathF.Pow(2f, lw + (lh - lw) * m);
+        if (!fitReferenceInWindow) return s;
+        // A small tolerance keeps the reference shape itself on the match rule (Pow/Log2 round by an ulp or so).
+        float fit = MathF.Min(screenWidth / referenceResolution.X, screenHeight / referenceResolution.Y);
+        return fit < s * (1f - 1e-5f) ? fit : s;
     }
 
     /// <summary>The window's size in canvas units.</summary>

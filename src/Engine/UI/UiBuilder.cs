@@ -8,7 +8,7 @@ namespace TrapDummy.Engine.UI;
 /// </summary>
 public static class UiBuilder
 {
-    /// <summary>A new root canvas (1920×1080 reference, matching height).</summary>
+    /// <summary>A new root canvas (1920×1080 reference, matching height; width in windows narrower than 16:9).</summary>
     public static Canvas Canvas(string name = "Canvas", int sortingOrder = 0)
     {
         var go = new GameObject(name);

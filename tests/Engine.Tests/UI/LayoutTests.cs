@@ -44,6 +44,29 @@ public sealed class LayoutTests
         Assert.Equal(canvas.CanvasSize.X - 220f, cr.x, 2);
     }
 
+    [Theory]
+    // window, then screen pixels per canvas unit: the width decides below 16:9, the height from 16:9 up
+    [InlineData(720, 1280, 0.375f)]
+    [InlineData(1000, 1000, 0.5208333f)]
+    [InlineData(640, 480, 0.3333333f)]
+    [InlineData(1280, 720, 0.6666667f)]
+    public void NarrowWindow_ScalesByWidth_SoTheReferenceWidthFits(int w, int h, float scale)
+    {
+        using var host = Host(w, h);
+        var canvas = UiBuilder.Canvas();
+        var bar = UiBuilder.Element(canvas, "Bar", new Vector2(1880, 100), new Vector2(0, -20));
+        bar.anchorMin = bar.anchorMax = bar.pivot = new Vector2(0.5f, 1);
+
+        Assert.Equal(scale, canvas.scaleFactor, 4);
+        Assert.Equal(1920f, canvas.CanvasSize.X, 1);
+        var r = bar.ScreenRect;
+        Near(new Rect(20 * scale, h - 120 * scale, 1880 * scale, 100 * scale), r);
+
+        canvas.fitReferenceInWindow = false; // the height alone: the bar overflows both sides
+        Assert.Equal(h / 1080f, canvas.scaleFactor, 4);
+        if (w * 9 < h * 16) Assert.True(bar.ScreenRect.xMin < 0 && bar.ScreenRect.xMax > w);
+    }
+
     [Fact]
     public void StretchedChild_OfStretchedPanel_FollowsMarginsAndParentScale()
     {

@@ -9,7 +9,7 @@ using TrapDummy.Game.Tests.Support;
 
 namespace TrapDummy.Game.Tests.Flow;
 
-/// <summary>The warm-up level scenes of content/, started from the start scene and played through the pointer.</summary>
+/// <summary>The level scenes of content/, started from the start scene and played through the pointer.</summary>
 public sealed class LevelScenesTests
 {
     private static HeadlessHost Boot(int level)
@@ -27,7 +27,11 @@ public sealed class LevelScenesTests
     [InlineData(1, "Level1", 3, true)]
     [InlineData(2, "Level2", 3, false)]
     [InlineData(3, "Level3", 4, false)]
-    public void AWarmUpLevel_WaitsFrozenBehindItsStartButton_ThenPlays(int level, string scene, int gloves, bool tutorial)
+    [InlineData(4, "Loop1", 3, false)]
+    [InlineData(5, "Loop2", 4, false)]
+    [InlineData(6, "Loop3", 3, false)]
+    [InlineData(7, "Loop1", 3, false)]
+    public void ANumberedLevel_WaitsFrozenBehindItsStartButton_ThenPlays(int level, string scene, int gloves, bool tutorial)
     {
         using var host = Boot(level);
         Assert.Equal((scene, 0f), (SceneManager.ActiveSceneName, Time.TimeScale));
@@ -88,6 +92,9 @@ public sealed class LevelScenesTests
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level3")]
+    [InlineData("Loop1")]
+    [InlineData("Loop2")]
+    [InlineData("Loop3")]
     public void ViolentFlingsInEveryDirection_NeverCarryAPartThroughAWall(string scene)
     {
         using var host = new HeadlessHost().UseContent();

@@ -1,0 +1,41 @@
+using TrapDummy.Desktop.Tests.Support;
+using TrapDummy.Engine;
+using TrapDummy.Game.Persistence;
+
+namespace TrapDummy.Desktop.Tests;
+
+/// <summary>
+/// Every level after the first, played by the real executable from its pointer script: the save is put at the
+/// level's number, the start scene's loader opens the level, and the flings must kill the dummy, pay, advance
+/// the counter and lead through NEXT to the following level's scene.
+/// </summary>
+public sealed class LevelPlayTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "trapdummy-levels-" + Guid.NewGuid().ToString("N"));
+
+    [Theory]
+    [InlineData("level2_win.input", 2, "Level2", "Level3", 2800)]
+    [InlineData("level3_win.input", 3, "Level3", "Loop1", 1800)]
+    [InlineData("loop1_win.input", 4, "Loop1", "Loop2", 1600)]
+    [InlineData("loop2_win.input", 5, "Loop2", "Loop3", 1100)]
+    [InlineData("loop3_win.input", 6, "Loop3", "Loop1", 2100)]
+    public void TheScriptedFlings_WinTheLevel_PayOneHundred_AndLeadToTheNextOne(string script, int level, string scene, string next, int frames)
+    {
+        using (var seed = new HeadlessHost(dataDir)) SaveManager.SaveCurrentLevel(level);
+        string path = Path.Combine(ContentPaths.Locate()!, "scripts", script);
+        var r = GameProcess.Run(["--headless", "--seed", "1", "--frames", frames.ToString(), "--input", path, "--data-dir", dataDir]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        int opened = r.Stdout.IndexOf($"Scene \"{scene}\" loaded", StringComparison.Ordinal);
+        int slowed = r.Stdout.IndexOf("Time slowed", StringComparison.Ordinal);
+        int nextOpened = r.Stdout.IndexOf($"Scene \"{next}\" loaded", opened + 1, StringComparison.Ordinal);
+        Assert.True(opened >= 0 && slowed > opened && nextOpened > slowed, r.Stdout);
+        Assert.DoesNotContain("error:", r.Stdout);
+        using var host = new HeadlessHost(dataDir);
+        Assert.Equal((100, level + 1), (SaveManager.GetMoneyAmount, SaveManager.GetCurrentLevel));
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+    }
+}
