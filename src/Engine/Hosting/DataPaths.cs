@@ -35,10 +35,16 @@ public static class DataPaths
     {
         if (string.IsNullOrWhiteSpace(relative) || relative.Contains('\0') || Path.IsPathRooted(relative))
             throw new ArgumentException($"\"{relative}\" is not a relative file name inside the data folder");
-        var full = Path.GetFullPath(Path.Join(Root, relative));
-        var rootFull = Path.GetFullPath(Root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(rootFull, StringComparison.Ordinal))
-            throw new ArgumentException($"\"{relative}\" leads outside the data folder");
-        return full;
+        return Inside(Root, relative) ?? throw new ArgumentException($"\"{relative}\" leads outside the data folder");
+    }
+
+    /// <summary>The full path of <paramref name="relative"/> under <paramref name="root"/>, or null when the name is
+    /// rooted, holds a NUL or climbs out of the folder (names that come from data or the command line).</summary>
+    internal static string? Inside(string root, string relative)
+    {
+        if (relative.Contains('\0') || Path.IsPathRooted(relative)) return null;
+        var rootFull = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        var full = Path.GetFullPath(Path.Join(rootFull, relative));
+        return full.StartsWith(rootFull, StringComparison.Ordinal) ? full : null;
     }
 }

@@ -33,9 +33,8 @@ public sealed class VideoClip : SettingsAsset
     // The name comes from data: it must stay inside the content folder.
     private string ContentFile(string relative)
     {
-        var root = Path.GetFullPath(ContentPaths.Root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-        var full = relative.Contains('\0') || Path.IsPathRooted(relative) ? "" : Path.GetFullPath(Path.Join(root, relative));
-        if (!full.StartsWith(root, StringComparison.Ordinal) || !full.EndsWith(ClipFormat.Extension, StringComparison.Ordinal))
+        var full = DataPaths.Inside(ContentPaths.Root, relative);
+        if (full is null || !full.EndsWith(ClipFormat.Extension, StringComparison.Ordinal))
             throw new InvalidDataException($"{Describe()}: \"{relative}\" is not a {ClipFormat.Extension} file inside the content folder");
         return full;
     }
