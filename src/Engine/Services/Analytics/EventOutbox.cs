@@ -107,16 +107,9 @@ internal sealed class EventOutbox
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var tmp = path + ".tmp";
-            using (var s = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var sb = new StringBuilder();
-                foreach (var e in entries) sb.Append(e.Line).Append('\n');
-                s.Write(Encoding.UTF8.GetBytes(sb.ToString()));
-                s.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            var sb = new StringBuilder();
+            foreach (var e in entries) sb.Append(e.Line).Append('\n');
+            AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes(sb.ToString()));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -67,16 +67,7 @@ public sealed class ClipWriter(int width, int height, float fps)
     public int Save(string path)
     {
         var data = Encode();
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = full + ".tmp";
-        using (var s = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            s.Write(data);
-            s.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, full, overwrite: true);
+        AtomicFile.WriteAllBytes(Path.GetFullPath(path), data);
         return data.Length;
     }
 }
