@@ -6,7 +6,7 @@ namespace TrapDummy.Game.Flow;
 public sealed class TimeChanger : Component
 {
     [Wirable]
-    public void SlowTime1() => TimePresets.Apply(1f, 0.02f);
+    public void SlowTime1() => TimePresets.Normal();
 
     [Wirable]
     public void SlowTime05() => TimePresets.Apply(0.5f, 0.01f);
