@@ -1,3 +1,4 @@
+using TrapDummy.Engine;
 using TrapDummy.Engine.Services;
 using static Raylib_cs.Raylib;
 
@@ -10,10 +11,9 @@ public sealed class ScreenFlashOverlay : IOverlay
     {
         var c = ScreenFlash.Current;
         if (c.a <= 0.001f) return;
-        DrawRectangle(0, 0, width, height, new Raylib_cs.Color(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a)));
+        Color32 px = c;
+        DrawRectangle(0, 0, width, height, new Raylib_cs.Color(px.r, px.g, px.b, px.a));
     }
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     public void Dispose() { }
 }
