@@ -61,13 +61,13 @@ public sealed class BoxingGlove : Component, IUpdatable, IFixedUpdatable, IColli
     {
         if (!bodyObject || Punching) return;
         var at = Transform.Position;
-        int n = Physics.OverlapSphereNonAlloc(at, punchRadius, inReach, 1 << 9);
+        int n = Physics.OverlapSphereNonAlloc(at, punchRadius, inReach, InputManager.RagdollMask);
         if (n == 0) return;
         var found = inReach[0];
         Array.Clear(inReach, 0, n);
         var d = found.Transform.Position - at;
         float dist = d.Length();
-        if (dist > 1e-5f && Physics.Raycast(at, d / dist, dist, 1 << 12)) return;
+        if (dist > 1e-5f && Physics.Raycast(at, d / dist, dist, InputManager.WallsMask)) return;
         RotateTowardBodyObject();
         LaunchForward();
     }
