@@ -22,6 +22,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<E.LineRenderer> lines = new();
     private readonly LineDrawer lineDrawer;
     private readonly List<IWorldLayer> layers = new();
+    private readonly List<E.Camera> camerasByDepth = new();
 
     public SceneRenderer(TextureCache textures)
     {
@@ -59,7 +60,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Time = time;
         DrawCalls = 0;
         Textures.NextFrame();
-        foreach (var cam in E.Camera.AllCameras.OrderBy(c => c.depth))
+        foreach (var cam in CamerasByDepth())
         {
             var rt = cam.targetTexture;
             if (!cam.IsActiveAndEnabled || rt is null) continue;
@@ -73,6 +74,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         var main = MainScreenCamera();
         DrawBackground(main, width, height);
         DrawWorld(main is null ? View.Default : View.Of(main), width, height);
+    }
+
+    // Sorted into a kept list every frame: cameras of equal depth stay in the order they were made (the
+    // insertion sort is stable, and there are only a few cameras).
+    private List<E.Camera> CamerasByDepth()
+    {
+        var list = camerasByDepth;
+        list.Clear();
+        foreach (var c in E.Camera.AllCameras)
+        {
+            int i = list.Count;
+            while (i > 0 && list[i - 1].depth.CompareTo(c.depth) > 0) i--;
+            list.Insert(i, c);
+        }
+        return list;
     }
 
     private static E.Camera? MainScreenCamera()
