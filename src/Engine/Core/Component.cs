@@ -21,6 +21,8 @@ public abstract class Component : EngineObject
     internal bool live;
     internal int updateSlot = -1, fixedSlot = -1, lateSlot = -1;
     internal List<Routine>? routines;
+    // What the component asked to undo when it goes: listeners on buses that outlive the scene, mostly.
+    internal List<Action>? atDestroy;
 
     /// <summary>The object this component is on.</summary>
     public GameObject GameObject
@@ -60,6 +62,17 @@ public abstract class Component : EngineObject
     protected internal virtual void Start() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+
+    /// <summary>
+    /// Runs <paramref name="cleanup"/> when this component is destroyed, right after its <see cref="OnDestroy"/>.
+    /// Subscriptions made through it are undone by construction, whatever state the component is in by then.
+    /// </summary>
+    public void AtDestroy(Action cleanup)
+    {
+        ArgumentNullException.ThrowIfNull(cleanup);
+        ThrowIfDestroyed(nameof(AtDestroy));
+        (atDestroy ??= new List<Action>()).Add(cleanup);
+    }
 
     // ---- look-ups on the owner -------------------------------------------------------------------------
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();

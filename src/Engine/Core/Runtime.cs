@@ -433,6 +433,11 @@ public sealed class Runtime : IDisposable
         c.StopAllCoroutines();
         Routines.CancelInvoke(c, null);
         if (c.awoken) Call(c, "OnDestroy", static x => x.OnDestroy());
+        if (c.atDestroy is { } cleanups)
+        {
+            c.atDestroy = null;
+            foreach (var cleanup in cleanups) Call(c, "AtDestroy", _ => cleanup());
+        }
         Unregister(c);
         c.destroyed = true;
     }

@@ -14,10 +14,10 @@ namespace TrapDummy.Game.DummyControl;
 /// </summary>
 public sealed class InputManager : Component, IUpdatable, IFixedUpdatable
 {
-    public const int RagdollMask = 1 << 9;
-    public const int DragSurfaceMask = 1 << 11;
-    public const int WallsMask = 1 << 12;
-    public const int AbortWallsMask = 1 << 13;
+    private const int RagdollMask = GameLayers.RagdollMask;
+    private const int DragSurfaceMask = GameLayers.DragSurfaceMask;
+    private const int WallsMask = GameLayers.WallsMask;
+    private const int AbortWallsMask = GameLayers.AbortWallsMask;
     /// <summary>Length of every pointer ray, metres.</summary>
     public const float RayLength = 100f;
 

@@ -35,6 +35,17 @@ public abstract class BusEventBase<TListener> : IBusEvent where TListener : Dele
         listeners = [.. listeners, listener];
     }
 
+    /// <summary>
+    /// Adds <paramref name="listener"/> for the life of <paramref name="owner"/>: it is removed when the owner is
+    /// destroyed, so a component that subscribes this way cannot leave itself on a bus that outlives its scene.
+    /// </summary>
+    public void AddListener(Component owner, TListener listener)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        AddListener(listener);
+        owner.AtDestroy(() => RemoveListener(listener));
+    }
+
     /// <summary>Removes the binding with the same target and method (the latest one if added twice); an unknown binding is ignored.</summary>
     public void RemoveListener(TListener listener)
     {

@@ -32,15 +32,13 @@ public sealed class BoxingGlove : Component, IUpdatable, IFixedUpdatable, IColli
     /// <summary>Punches started so far.</summary>
     public int Punches { get; private set; }
 
-    protected override void Awake() => GlobalEventManager.DummyCreated.AddListener(UpdateDummyObject);
+    protected override void Awake() => GlobalEventManager.DummyCreated.AddListener(this, UpdateDummyObject);
 
     protected override void Start()
     {
         currentRb = GetComponent<Rigidbody>();
         if (currentRb) mover = new BodyMover(currentRb!);
     }
-
-    protected override void OnDestroy() => GlobalEventManager.DummyCreated.RemoveListener(UpdateDummyObject);
 
     public void UpdateDummyObject(Dummy dummy)
     {
@@ -61,13 +59,13 @@ public sealed class BoxingGlove : Component, IUpdatable, IFixedUpdatable, IColli
     {
         if (!bodyObject || Punching) return;
         var at = Transform.Position;
-        int n = Physics.OverlapSphereNonAlloc(at, punchRadius, inReach, InputManager.RagdollMask);
+        int n = Physics.OverlapSphereNonAlloc(at, punchRadius, inReach, GameLayers.RagdollMask);
         if (n == 0) return;
         var found = inReach[0];
         Array.Clear(inReach, 0, n);
         var d = found.Transform.Position - at;
         float dist = d.Length();
-        if (dist > 1e-5f && Physics.Raycast(at, d / dist, dist, InputManager.WallsMask)) return;
+        if (dist > 1e-5f && Physics.Raycast(at, d / dist, dist, GameLayers.WallsMask)) return;
         RotateTowardBodyObject();
         LaunchForward();
     }
@@ -97,7 +95,7 @@ public sealed class BoxingGlove : Component, IUpdatable, IFixedUpdatable, IColli
 
     public void OnCollisionEnter(Collision collision)
     {
-        if (LayerMask.LayerToName(collision.GameObject.Layer) != "ragdoll") return;
+        if (!GameLayers.IsRagdoll(collision.GameObject)) return;
         if (!_dummy) return;
         if (forceApplyTimer >= forceApplyDelay)
         {

@@ -214,6 +214,45 @@ public sealed class EventBusTests
         private void OnTimeSlowed() { }
     }
 
+    // One that subscribes through its owner binding and never removes anything itself.
+    private sealed class OwnedListener : Component
+    {
+        public int Heard;
+        protected internal override void Awake()
+        {
+            GlobalEventManager.TimeSlowed.AddListener(this, OnTimeSlowed);
+            GlobalEventManager.LevelStarted.AddListener(this, OnLevel);
+        }
+        private void OnTimeSlowed() => Heard++;
+        private void OnLevel(int level) => Heard += level;
+    }
+
+    [Fact]
+    public void OwnerBoundListeners_AreRemovedWhenTheOwnerIsDestroyed_BySceneChangeOrByHand()
+    {
+        using var host = new HeadlessHost();
+        OwnedListener? kept = null, dropped = null;
+        SceneManager.Register("owned", _ =>
+        {
+            kept = new GameObject("kept").AddComponent<OwnedListener>();
+            dropped = new GameObject("dropped").AddComponent<OwnedListener>();
+        });
+        SceneManager.Register("empty", _ => { });
+        host.LoadScene("owned");
+        Assert.Equal(2, BusInventory.Counts()["GlobalEventManager.TimeSlowed"]);
+
+        EngineObject.Destroy(dropped!.GameObject);
+        host.RunFrame();
+        GlobalEventManager.SendTimeSlowed();
+        GlobalEventManager.SendLevelStarted(3);
+        Assert.Equal((4, 0), (kept!.Heard, dropped.Heard));
+
+        host.LoadScene("empty");
+        Assert.Empty(BusInventory.ListenersOfDestroyed());
+        Assert.Equal(0, BusInventory.Counts()["GlobalEventManager.TimeSlowed"]);
+        Assert.Equal(0, BusInventory.Counts()["GlobalEventManager.LevelStarted"]);
+    }
+
     private static void TwoScenes()
     {
         SceneManager.Register("A", _ =>

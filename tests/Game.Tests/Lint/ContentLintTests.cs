@@ -16,3 +16,21 @@ public sealed class ContentLintTests
         Assert.True(issues.Count == 0, "content has errors:\n" + string.Join("\n", issues));
     }
 }
+
+public sealed class GameLayersTests
+{
+    // The code fixes these layers by number; the layer table in content names them. A renumbered table would
+    // leave every hazard looking for the dummy on the wrong layer.
+    [Theory]
+    [InlineData(TrapDummy.Game.Flow.GameLayers.Ragdoll, "ragdoll")]
+    [InlineData(TrapDummy.Game.Flow.GameLayers.DragSurface, "DragSurface")]
+    [InlineData(TrapDummy.Game.Flow.GameLayers.Walls, "Walls")]
+    [InlineData(TrapDummy.Game.Flow.GameLayers.AbortWalls, "AbortWalls")]
+    [InlineData(TrapDummy.Game.Flow.GameLayers.BotRagdoll, "BotRagdoll")]
+    public void LayerNumbersOfTheCode_AreTheNamedLayersOfTheContentTable(int layer, string name)
+    {
+        using var host = new HeadlessHost();
+        Assert.Equal(name, LayerMask.LayerToName(layer));
+        Assert.Equal(1 << layer, LayerMask.GetMask(name));
+    }
+}

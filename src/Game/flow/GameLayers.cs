@@ -1,0 +1,33 @@
+using TrapDummy.Engine;
+
+namespace TrapDummy.Game.Flow;
+
+/// <summary>
+/// The physics layers the game's code relies on by number, and their masks. Content names the same layers in
+/// content/settings/physics_layers.asset.yml; a lint test keeps the two in agreement.
+/// </summary>
+public static class GameLayers
+{
+    /// <summary>Every collider of the dummy's ragdoll ("ragdoll").</summary>
+    public const int Ragdoll = 9;
+    /// <summary>The plane the grabbed dummy is dragged on.</summary>
+    public const int DragSurface = 11;
+    /// <summary>Level walls and line-of-sight blockers.</summary>
+    public const int Walls = 12;
+    /// <summary>Walls that drop the dummy when it is dragged into them.</summary>
+    public const int AbortWalls = 13;
+    /// <summary>The showcase dummies ("BotRagdoll").</summary>
+    public const int BotRagdoll = 15;
+
+    public const int RagdollMask = 1 << Ragdoll;
+    public const int DragSurfaceMask = 1 << DragSurface;
+    public const int WallsMask = 1 << Walls;
+    public const int AbortWallsMask = 1 << AbortWalls;
+    public const int BotRagdollMask = 1 << BotRagdoll;
+
+    /// <summary>True when <paramref name="layer"/> is the level dummy's ragdoll layer.</summary>
+    public static bool IsRagdoll(int layer) => layer == Ragdoll;
+
+    /// <summary>True when the object is a part of the level dummy's ragdoll.</summary>
+    public static bool IsRagdoll(GameObject? o) => o && o!.Layer == Ragdoll;
+}
