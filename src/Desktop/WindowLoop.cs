@@ -148,7 +148,7 @@ public static class WindowLoop
         {
             Rlgl.DrawRenderBatchActive();
             if (reported.Count < 100 && reported.Add($"{what}|{e.GetType().Name}|{e.Message}"))
-                Log.Error($"drawing the {what}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                Log.HandlerThrew($"drawing the {what}", e);
         }
     }
 

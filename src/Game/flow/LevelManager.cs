@@ -29,8 +29,8 @@ public sealed class LevelManager : Component
     protected override void Awake()
     {
         if (SaveManager.GetCurrentLevel == 1) GlobalEventManager.TutorialInputOver.AddListener(ShowTutorialInputOver);
-        GlobalEventManager.DummyKilled.AddListener(HandleDollKill);
-        GlobalEventManager.MoneyPicked.AddListener(HandleMoneyPick);
+        GlobalEventManager.DummyKilled.AddListener(this, HandleDollKill);
+        GlobalEventManager.MoneyPicked.AddListener(this, HandleMoneyPick);
     }
 
     protected override void Start()
@@ -43,8 +43,6 @@ public sealed class LevelManager : Component
     protected override void OnDestroy()
     {
         GlobalEventManager.TutorialInputOver.RemoveListener(ShowTutorialInputOver);
-        GlobalEventManager.DummyKilled.RemoveListener(HandleDollKill);
-        GlobalEventManager.MoneyPicked.RemoveListener(HandleMoneyPick);
         NormalizeTime(false);
     }
 
