@@ -13,6 +13,23 @@ public static class DesktopApp
 
     public static int Run(LaunchOptions o, Stopwatch sinceStart)
     {
+        // a measurement run plays levels and wins them: it keeps its saves away from the player's
+        string? benchDir = null;
+        if (o.Bench && o.DataDir is null)
+            o = o with { DataDir = benchDir = Path.Combine(Path.GetTempPath(), $"trapdummy-bench-{Environment.ProcessId}") };
+        try { return RunIn(o, sinceStart); }
+        finally
+        {
+            if (benchDir is not null)
+            {
+                Log.CloseFile();
+                try { Directory.Delete(benchDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    private static int RunIn(LaunchOptions o, Stopwatch sinceStart)
+    {
         if (o.DataDir is not null)
         {
             try
@@ -55,7 +72,7 @@ public static class DesktopApp
         if (!o.Headless)
         {
             string? why = DisplayCheck.WhyNoWindow();
-            FrameBench.Mark(sinceStart, "display check");
+            BenchRun.Mark(sinceStart, "display check");
             if (why is not null)
             {
                 Console.Error.WriteLine($"TrapDummy: cannot open the game window: {why}");
@@ -68,7 +85,7 @@ public static class DesktopApp
         runtime.ScreenWidth = o.Width;
         runtime.ScreenHeight = o.Height;
         Boot.Prepare(runtime);
-        string first = o.Bench ? BenchScene.Name : Boot.FirstScene(o.Scene);
+        string first = o.Bench ? BenchRun.FirstScene(o) : Boot.FirstScene(o.Scene);
 
         if (o.Headless) return RunHeadless(runtime, o, first, script);
         return WindowLoop.Run(runtime, o, first, script, sinceStart);
