@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using TrapDummy.Engine;
+using TrapDummy.Engine.Services;
 
 namespace TrapDummy.Desktop;
 
@@ -85,6 +86,7 @@ public static class DesktopApp
         runtime.ScreenWidth = o.Width;
         runtime.ScreenHeight = o.Height;
         Boot.Prepare(runtime);
+        Advertising.Initialize();
         string first = o.Bench ? BenchRun.FirstScene(o) : Boot.FirstScene(o.Scene);
 
         if (o.Headless) return RunHeadless(runtime, o, first, script);
