@@ -98,6 +98,7 @@ public static class DesktopApp
         int frame = 0;
         if (script is not null) runtime.Pointer = new ScriptedPointerDevice(script, () => frame * (double)HeadlessFrame);
         if (!runtime.LoadSceneNow(first)) return SceneFailed(first);
+        AfterFirstScene();
         try
         {
             while (!runtime.HasQuit && (o.Frames is null || frame < o.Frames))
@@ -111,6 +112,14 @@ public static class DesktopApp
             runtime.Quit();
         }
         return 0;
+    }
+
+    /// <summary>Right after the first scene has loaded: the game's debug options, in development builds only.</summary>
+    internal static void AfterFirstScene()
+    {
+        if (!Build.IsDevelopment) return;
+        Game.Tools.DebugOptions.OnStartup();
+        Log.Line("debug options: registered (development build; F1 opens the panel)");
     }
 
     internal static int SceneFailed(string name)
