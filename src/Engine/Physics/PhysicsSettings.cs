@@ -174,8 +174,8 @@ public sealed class PhysicsSettings
                     continue;
                 }
                 if (s.layerNames[n].Length > 0) Issue(lk, $"layer {n} is named twice");
-                else if (s.LayerOf(lvs.Value!) >= 0) Issue(lv, $"the name '{lvs.Value}' is used by two layers");
-                else s.layerNames[n] = lvs.Value!;
+                else if (s.LayerOf(lvs.Value) >= 0) Issue(lv, $"the name '{lvs.Value}' is used by two layers");
+                else s.layerNames[n] = lvs.Value;
             }
         }
         if (!sawLayers) Issue(map, "missing 'layers'");

@@ -37,7 +37,7 @@ public sealed class BoxingGlove : Component, IUpdatable, IFixedUpdatable, IColli
     protected override void Start()
     {
         currentRb = GetComponent<Rigidbody>();
-        if (currentRb) mover = new BodyMover(currentRb!);
+        if (currentRb) mover = new BodyMover(currentRb);
     }
 
     public void UpdateDummyObject(Dummy dummy)
@@ -74,7 +74,7 @@ public sealed class BoxingGlove : Component, IUpdatable, IFixedUpdatable, IColli
     public void RotateTowardBodyObject()
     {
         if (!bodyObject) return;
-        var b = bodyObject!.Position;
+        var b = bodyObject.Position;
         var g = Transform.Position;
         float angle = MathF.Atan2(b.Y - g.Y, b.X - g.X) * 57.29578f;
         Transform.EulerAngles = new Vector3(0, 0, angle);
@@ -100,9 +100,9 @@ public sealed class BoxingGlove : Component, IUpdatable, IFixedUpdatable, IColli
         if (forceApplyTimer >= forceApplyDelay)
         {
             forceApplyTimer = 0;
-            if (bodyObject) bodyObject!.AddForce(Transform.Right * forceToApply, ForceMode.Impulse);
+            if (bodyObject) bodyObject.AddForce(Transform.Right * forceToApply, ForceMode.Impulse);
         }
-        _dummy!.TakeDamage(damageToDeal);
+        _dummy.TakeDamage(damageToDeal);
     }
 
     /// <summary>Lets the tween library move a rigid body through the physics.</summary>
