@@ -8,6 +8,9 @@ public static class DesktopApp
 {
     public const float HeadlessFrame = 1f / 60f;
 
+    /// <summary>The exit code when another running game holds the data folder.</summary>
+    public const int InUseExitCode = 3;
+
     public static int Run(LaunchOptions o, Stopwatch sinceStart)
     {
         if (o.DataDir is not null)
@@ -22,6 +25,14 @@ public static class DesktopApp
                 return Usage($"--data-dir \"{o.DataDir}\" cannot be used: {e.Message}");
             }
         }
+        // Before the log file or a store is touched: a second game on the same folder would write over the
+        // first one's progress.
+        using var folderLock = DataFolderLock.TryTake(DataPaths.Root, out string lockRefused);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"TrapDummy: {lockRefused}");
+            return lockRefused.Contains("in use", StringComparison.Ordinal) ? InUseExitCode : 2;
+        }
         Build.IsDevelopment = o.Dev;
         if (o.Seed is int seed) Rng.Seed(seed);
         Log.OpenFile(DataPaths.File("log.txt")); // every line also goes to the console
@@ -33,7 +44,7 @@ public static class DesktopApp
             catch (DataException e)
             {
                 foreach (var issue in e.Issues) Console.Error.WriteLine(issue);
-                return Usage($"--input \"{o.InputScript}\" has {e.Issues.Count} malformed line(s)");
+                return Usage($"--input \"{o.InputScript}\" is not a pointer script (see the lines above)");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

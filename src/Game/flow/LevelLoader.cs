@@ -125,7 +125,7 @@ public sealed class LevelLoader : Component
     {
         int level = SaveManager.GetCurrentLevel;
         onLevelComplete.Invoke(level);
-        SaveManager.SaveCurrentLevel(level + 1);
+        SaveManager.SaveCurrentLevel(SaveManager.NextLevel(level));
     }
 
     /// <summary>Restarts the active scene; a bonus level stays a bonus level and is not reported as a restart.</summary>
