@@ -109,21 +109,12 @@ public sealed class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDisposable
     }
 
     /// <summary>Whether colliders on two layers touch (the project's table, changeable at run time).</summary>
-    public bool GetLayerCollision(int a, int b) => (layerFilter.matrix[a & 31] & (1u << (b & 31))) != 0;
+    public bool GetLayerCollision(int a, int b) => CollisionMatrix.Touch(layerFilter.matrix, a, b);
 
     public void SetLayerCollision(int a, int b, bool touch)
     {
         if (a is < 0 or > 31 || b is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(a), $"layers {a} and {b} must lie in 0–31");
-        if (touch)
-        {
-            layerFilter.matrix[a] |= 1u << b;
-            layerFilter.matrix[b] |= 1u << a;
-        }
-        else
-        {
-            layerFilter.matrix[a] &= ~(1u << b);
-            layerFilter.matrix[b] &= ~(1u << a);
-        }
+        CollisionMatrix.Set(layerFilter.matrix, a, b, touch);
         foreach (var rb in bodies) ResetContacts(rb);
     }
 
@@ -940,7 +931,7 @@ public sealed class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDisposable
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
-            if ((matrix[a.Layer] & (1u << b.Layer)) == 0) return false;
+            if (!CollisionMatrix.Touch(matrix, a.Layer, b.Layer)) return false;
             if (a.RigidBody?.Tag is Rigidbody ra && b.RigidBody?.Tag is Rigidbody rb && ra.Ignores(rb)) return false;
             return true;
         }
