@@ -160,8 +160,8 @@ public sealed class RVButtonTests
 
     [Theory]
     [InlineData(int.MaxValue - 100, 500, int.MaxValue)]
-    [InlineData(-200, 500, 300)]
-    [InlineData(int.MinValue, -5, int.MinValue)]
+    [InlineData(-200, 500, 500)]          // a hand-edited debt reads as 0
+    [InlineData(int.MinValue, -5, 0)]
     public void MoneyRewards_StopAtTheEndsOfTheRange(int balance, int reward, int after)
     {
         using var host = new HeadlessHost();
