@@ -1,0 +1,68 @@
+using TrapDummy.Engine;
+using TrapDummy.Game.DummyControl;
+using TrapDummy.Game.Flow;
+
+namespace TrapDummy.Game.Hazards;
+
+/// <summary>
+/// A bear trap (a trigger on a kinematic body, so a loose trap neither falls nor drifts): the first dummy part
+/// to step in costs <see cref="damageToDeal"/>, the jaws snap shut on that part and stay there, and from then
+/// on the dummy loses <see cref="periodicalDamage"/> every <see cref="damageInterval"/> seconds.
+/// Listens: DummyCreated.
+/// </summary>
+public sealed class BearTrap : Component, ITriggerListener, IUpdatable
+{
+    public float damageToDeal = 15f;
+    public float periodicalDamage = 2f;
+    public float damageInterval = 0.3f;
+    /// <summary>Shown while the trap waits (open jaws); hidden when it snaps.</summary>
+    public GameObject? openLook;
+    /// <summary>Shown once the trap has snapped (closed jaws).</summary>
+    public GameObject? closedLook;
+    [NonSerialized] private Dummy? _dummy;
+    [NonSerialized] private float _damageTimer;
+    [NonSerialized] private bool _sticked;
+    [NonSerialized] private System.Numerics.Vector3 stuckAt;
+    [NonSerialized] private System.Numerics.Quaternion stuckTurn;
+
+    public bool Stuck => _sticked;
+
+    protected override void Awake()
+    {
+        GlobalEventManager.DummyCreated.AddListener(this, dummy => _dummy = dummy);
+        Hold();
+    }
+
+    public void OnTriggerEnter(Collider other)
+    {
+        if (_sticked || !GameLayers.IsRagdoll(other.GameObject) || !_dummy) return;
+        _dummy!.TakeDamage(damageToDeal);
+        _sticked = true;
+        Transform.SetParent(other.Transform, worldPositionStays: true);
+        stuckAt = Transform.LocalPosition;
+        stuckTurn = Transform.LocalRotation;
+        Hold();
+        if (openLook) openLook!.SetActive(false);
+        if (closedLook) closedLook!.SetActive(true);
+    }
+
+    public void Update()
+    {
+        if (!_sticked) return;
+        // The physics leaves a kinematic body where it was; the jaws ride on the part they bit.
+        Transform.LocalPosition = stuckAt;
+        Transform.LocalRotation = stuckTurn;
+        _damageTimer += Time.DeltaTime;
+        if (_damageTimer < damageInterval) return;
+        _damageTimer = 0f;
+        if (_dummy) _dummy!.TakeDamage(periodicalDamage);
+    }
+
+    private void Hold()
+    {
+        if (GetComponent<Rigidbody>() is not { } rb) return;
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        rb.Velocity = System.Numerics.Vector3.Zero;
+    }
+}
