@@ -1,6 +1,4 @@
-using System.Numerics;
 using TrapDummy.Engine;
-using TrapDummy.Game.Flow;
 
 namespace TrapDummy.Game.Hazards;
 
@@ -16,23 +14,17 @@ public sealed class AutoFlameThrower : BoundFlameNozzle, IUpdatable, IFixedUpdat
 
     public void Update()
     {
-        if (!bodyObject) return;
-        var b = bodyObject!.Position;
-        var g = Transform.Position;
-        Transform.EulerAngles = new Vector3(0, 0, MathF.Atan2(b.Y - g.Y, b.X - g.X) * 57.29578f);
+        if (bodyObject) Hazard.AimAboutZ(Transform, bodyObject!.Position);
     }
 
     public void FixedUpdate()
     {
         if (isPlaying) return;
         var at = Transform.Position;
-        int n = Physics.OverlapSphereNonAlloc(at, punchRadius, inReach, GameLayers.RagdollMask);
+        int n = Hazard.DummyCollidersNear(at, punchRadius, inReach);
         if (n == 0) return;
-        var found = inReach[0];
+        var found = inReach[0].Transform.Position;
         Array.Clear(inReach, 0, n);
-        var d = found.Transform.Position - at;
-        float dist = d.Length();
-        if (dist > 1e-5f && Physics.Raycast(at, d / dist, dist, GameLayers.WallsMask)) return;
-        PlayFlamethrower();
+        if (Hazard.InSight(at, found)) PlayFlamethrower();
     }
 }

@@ -1,6 +1,5 @@
 using TrapDummy.Engine;
 using TrapDummy.Game.DummyControl;
-using TrapDummy.Game.Flow;
 
 namespace TrapDummy.Game.Hazards;
 
@@ -18,14 +17,13 @@ public sealed class AutoFlameThrowerParticles : Component, IParticleCollisionLis
     /// <summary>The dummy this flame burns.</summary>
     public Dummy? BoundDummy => _dummy;
 
-    protected override void Awake() => GlobalEventManager.DummyCreated.AddListener(this, AddDummy);
+    protected override void Awake() => Hazard.BindDummy(this, AddDummy);
 
     [Wirable]
     public void AddDummy(Dummy dummy) => _dummy = dummy;
 
     public void OnParticleCollision(GameObject other)
     {
-        if (!GameLayers.IsRagdoll(other) || !_dummy) return;
-        _dummy!.TakeDamage(damageToDeal);
+        if (Hazard.IsDummy(other)) Hazard.Hurt(_dummy, damageToDeal);
     }
 }

@@ -1,6 +1,5 @@
 using TrapDummy.Engine;
 using TrapDummy.Game.DummyControl;
-using TrapDummy.Game.Flow;
 
 namespace TrapDummy.Game.Hazards;
 
@@ -29,14 +28,14 @@ public sealed class BearTrap : Component, ITriggerListener, IUpdatable
 
     protected override void Awake()
     {
-        GlobalEventManager.DummyCreated.AddListener(this, dummy => _dummy = dummy);
+        Hazard.BindDummy(this, dummy => _dummy = dummy);
         Hold();
     }
 
     public void OnTriggerEnter(Collider other)
     {
-        if (_sticked || !GameLayers.IsRagdoll(other.GameObject) || !_dummy) return;
-        _dummy!.TakeDamage(damageToDeal);
+        if (_sticked || !Hazard.IsDummy(other) || !_dummy) return;
+        Hazard.Hurt(_dummy, damageToDeal);
         _sticked = true;
         Transform.SetParent(other.Transform, worldPositionStays: true);
         stuckAt = Transform.LocalPosition;
@@ -55,7 +54,7 @@ public sealed class BearTrap : Component, ITriggerListener, IUpdatable
         _damageTimer += Time.DeltaTime;
         if (_damageTimer < damageInterval) return;
         _damageTimer = 0f;
-        if (_dummy) _dummy!.TakeDamage(periodicalDamage);
+        Hazard.Hurt(_dummy, periodicalDamage);
     }
 
     private void Hold()

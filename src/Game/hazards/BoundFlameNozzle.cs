@@ -1,6 +1,5 @@
 using TrapDummy.Engine;
 using TrapDummy.Game.DummyControl;
-using TrapDummy.Game.Flow;
 
 namespace TrapDummy.Game.Hazards;
 
@@ -19,7 +18,7 @@ public abstract class BoundFlameNozzle : FlameNozzle
     /// <summary>The flame's damage component, told which dummy to burn.</summary>
     public AutoFlameThrowerParticles? particles;
 
-    protected override void Awake() => GlobalEventManager.DummyCreated.AddListener(this, UpdateDummyObject);
+    protected override void Awake() => Hazard.BindDummy(this, UpdateDummyObject);
 
     protected override void Start()
     {
@@ -28,7 +27,7 @@ public abstract class BoundFlameNozzle : FlameNozzle
 
     public void UpdateDummyObject(Dummy dummy)
     {
-        bodyObject = dummy ? dummy.mainBody : null;
+        bodyObject = Hazard.MainBody(dummy);
         if (particles) particles!.AddDummy(dummy);
     }
 }

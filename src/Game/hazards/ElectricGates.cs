@@ -21,7 +21,7 @@ public sealed class ElectricGates : Component, IUpdatable
     /// <summary>Tests that found the dummy on the line.</summary>
     public int Shocks { get; private set; }
 
-    protected override void Awake() => GlobalEventManager.DummyCreated.AddListener(this, OnDummyCreated);
+    protected override void Awake() => Hazard.BindDummy(this, OnDummyCreated);
 
     public void OnDummyCreated(Dummy dummy) => _dummy = dummy;
 
@@ -33,6 +33,6 @@ public sealed class ElectricGates : Component, IUpdatable
         if (!startPosition || !endPosition) return;
         if (!Physics.Linecast(startPosition!.Position, endPosition!.Position, GameLayers.RagdollMask)) return;
         Shocks++;
-        if (_dummy) _dummy!.TakeDamage(damage);
+        Hazard.Hurt(_dummy, damage);
     }
 }

@@ -1,5 +1,4 @@
 using TrapDummy.Engine;
-using TrapDummy.Game.DummyControl;
 
 namespace TrapDummy.Game.Hazards;
 
@@ -13,6 +12,6 @@ public sealed class FlamethrowerParticles : Component, IParticleCollisionListene
 
     public void OnParticleCollision(GameObject other)
     {
-        if (other.GetComponent<ConnectionToBodyPart>() is { } part) part.DealDamage(damageToDeal);
+        Hazard.Hurt(Hazard.PartOf(other), damageToDeal);
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using TrapDummy.Engine;
 using TrapDummy.Game.DummyControl;
-using TrapDummy.Game.Flow;
 
 namespace TrapDummy.Game.Hazards;
 
@@ -19,14 +18,14 @@ public sealed class LandMine : Component, ICollisionListener
     [NonSerialized] public bool exploded;
     [NonSerialized] private Dummy? _dummy;
 
-    protected override void Awake() => GlobalEventManager.DummyCreated.AddListener(this, dummy => _dummy = dummy);
+    protected override void Awake() => Hazard.BindDummy(this, dummy => _dummy = dummy);
 
     public void OnCollisionEnter(Collision collision)
     {
-        if (exploded || !GameLayers.IsRagdoll(collision.GameObject) || !_dummy) return;
+        if (exploded || !Hazard.IsDummy(collision) || !_dummy) return;
         exploded = true;
-        if (_dummy!.mainBody) _dummy.mainBody!.AddForce(Transform.Forward * forceToApply, ForceMode.Impulse);
-        _dummy.TakeDamage(damageToDeal);
+        Hazard.PushDummy(_dummy, Transform.Forward * forceToApply);
+        Hazard.Hurt(_dummy, damageToDeal);
         if (explosionPrefab) Instantiate(explosionPrefab!, Transform.Position, Quaternion.Identity);
         Destroy(GameObject);
     }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using TrapDummy.Engine;
 using TrapDummy.Game.DummyControl;
-using TrapDummy.Game.Flow;
 
 namespace TrapDummy.Game.Hazards;
 
@@ -78,7 +77,7 @@ public sealed class Laser : Component, IUpdatable
             foreach (var e in Effects)
                 if (e && !e.IsPlaying) e.Play();
             SetTextureLengths(hit.Distance);
-            if (GameLayers.IsRagdoll(hit.GameObject) && _dummy) Burn();
+            if (Hazard.IsDummy(hit.GameObject) && _dummy) Burn();
         }
         else
         {
@@ -119,6 +118,6 @@ public sealed class Laser : Component, IUpdatable
     {
         if (Time.TimeScale <= 0f) return;
         float frames = MathF.Min(1f, Time.UnscaledDeltaTime * DamageFrameRate);
-        if (frames > 0f) _dummy!.TakeDamage(DamageToDeal * frames);
+        if (frames > 0f) Hazard.Hurt(_dummy, DamageToDeal * frames);
     }
 }

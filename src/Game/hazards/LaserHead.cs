@@ -26,14 +26,14 @@ public sealed class LaserHead : Component, IFixedUpdatable
 
     protected override void Awake()
     {
-        GlobalEventManager.DummyCreated.AddListener(this, UpdateDummyObject);
+        Hazard.BindDummy(this, UpdateDummyObject);
         GlobalEventManager.LevelStarted.AddListener(this, Activate);
         GlobalEventManager.BonusLevelStarted.AddListener(this, Activate);
     }
 
     public void UpdateDummyObject(Dummy dummy)
     {
-        bodyObject = dummy ? dummy.mainBody : null;
+        bodyObject = Hazard.MainBody(dummy);
         if (rightEyeLaser) rightEyeLaser!.AddDummy(dummy);
         if (leftEyeLaser) leftEyeLaser!.AddDummy(dummy);
     }
@@ -44,9 +44,8 @@ public sealed class LaserHead : Component, IFixedUpdatable
     {
         if (!bodyObject || !gameStarted) return;
         var b = bodyObject!.Position;
-        var h = Transform.Position;
-        Transform.EulerAngles = new Vector3(0, 0, MathF.Atan2(b.Y - h.Y, b.X - h.X) * 57.29578f + 90f);
-        if (Vector3.Distance(h, b) <= punchRadius) launchLasers();
+        Hazard.AimAboutZ(Transform, b, 90f);
+        if (Vector3.Distance(Transform.Position, b) <= punchRadius) launchLasers();
         else stopLasers();
     }
 

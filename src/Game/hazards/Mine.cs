@@ -1,6 +1,5 @@
 using System.Numerics;
 using TrapDummy.Engine;
-using TrapDummy.Game.DummyControl;
 
 namespace TrapDummy.Game.Hazards;
 
@@ -25,11 +24,11 @@ public sealed class Mine : Component, ICollisionListener
 
     public void OnCollisionEnter(Collision collision)
     {
-        if (collision.GameObject.GetComponent<ConnectionToBodyPart>() is not { } part) return;
+        if (Hazard.PartOf(collision) is not { } part) return;
         Explosions++;
-        if (part.mainBody) part.mainBody!.AddForce(Transform.Forward * forceToApply, ForceMode.Impulse);
+        Hazard.PushPart(part, Transform.Forward * forceToApply);
         if (explosionPrefab) Instantiate(explosionPrefab!, Transform.Position, Quaternion.Identity);
         Destroy(GameObject, RemovalDelay);
-        part.DealDamage(damageToDeal);
+        Hazard.Hurt(part, damageToDeal);
     }
 }
