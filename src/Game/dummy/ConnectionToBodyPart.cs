@@ -19,7 +19,7 @@ public sealed class ConnectionToBodyPart : Component
     public CharacterStatus? parentCharStatus;
     /// <summary>The body hazards push when they hit this part.</summary>
     public Rigidbody? mainBody;
-    public bool isdead;
+    [NonSerialized] public bool isdead;
 
     [NonSerialized] private Dummy? pool;
 

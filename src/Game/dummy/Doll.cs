@@ -11,7 +11,7 @@ public sealed class Doll : Component, IPointerPressListener, IFixedUpdatable
     public GameObject? rightEyeLaser;
     public GameObject? leftEyeLaser;
     public float duration = 2f;
-    public bool isPlaying;
+    [NonSerialized] public bool isPlaying;
 
     public void OnMouseDown() => launchLasers();
 

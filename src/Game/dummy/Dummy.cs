@@ -22,17 +22,15 @@ public class Dummy : Component
     public Rigidbody? mainBody;
     /// <summary>Played on every accepted hit; may be empty.</summary>
     public HitFeedback? DamageFeedback;
-    public float maxHealth;
-    public int healthPerPart;
-    public bool live = true;
+    [NonSerialized] public float maxHealth;
+    [NonSerialized] public int healthPerPart;
+    [NonSerialized] public bool live = true;
 
     static Dummy() => StaticState.Register(() => FeedbackMultiplier = 10f);
 
-    protected override void Awake() => GlobalEventManager.DestroyDummyGameObject.AddListener(DestroyDummy);
+    protected override void Awake() => GlobalEventManager.DestroyDummyGameObject.AddListener(this, DestroyDummy);
 
     protected override void Start() => InitDummy();
-
-    protected override void OnDestroy() => GlobalEventManager.DestroyDummyGameObject.RemoveListener(DestroyDummy);
 
     public void InitDummy()
     {

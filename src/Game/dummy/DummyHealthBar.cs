@@ -23,10 +23,8 @@ public sealed class DummyHealthBar : Component, IUpdatable
             _fill.fillMethod = FillMethod.Horizontal;
         }
         if (label is null && Transform.Parent is { } p) label = p.GameObject.GetComponentInChildren<Text>(includeInactive: true);
-        GlobalEventManager.DummyCreated.AddListener(AddDummy);
+        GlobalEventManager.DummyCreated.AddListener(this, AddDummy);
     }
-
-    protected override void OnDestroy() => GlobalEventManager.DummyCreated.RemoveListener(AddDummy);
 
     public void AddDummy(Dummy dummy) => _dummy = dummy;
 

@@ -27,12 +27,14 @@ public sealed class InputManager : Component, IUpdatable, IFixedUpdatable
     public float HelperForce = 5000f;
     public float grabRadius = 0.2f;
     public float ForceLimit = 20f;
-    public bool inputAborted;
-    public bool isTimeNormalized = true;
-    public bool alreadyDetached = true;
-    public bool alreadySendTutorInput;
-    public bool inWall;
-    public bool levelPlaying;
+    [NonSerialized] public bool inputAborted;
+    [NonSerialized] public bool isTimeNormalized = true;
+    [NonSerialized] public bool alreadyDetached = true;
+    [NonSerialized] public bool alreadySendTutorInput;
+    [NonSerialized] public bool inWall;
+    [NonSerialized] public bool levelPlaying;
+    /// <summary>For a scene without a level controller (a test arena): input counts from the scene's start.</summary>
+    public bool playFromStart;
 
     [NonSerialized] private ConfigurableJoint? _objectToAttachConfigurableJoint;
     [NonSerialized] private Dummy? _dummy;
@@ -48,13 +50,14 @@ public sealed class InputManager : Component, IUpdatable, IFixedUpdatable
 
     protected override void Awake()
     {
-        GlobalEventManager.TimeSlowed.AddListener(HandleSlowTime);
-        GlobalEventManager.TimeNormalized.AddListener(HandleNormalizedTime);
-        GlobalEventManager.LevelStarted.AddListener(HandleLevelStarted);
-        GlobalEventManager.BonusLevelStarted.AddListener(HandleLevelStarted);
-        GlobalEventManager.LevelCompleted.AddListener(HandleLevelCompleted);
-        GlobalEventManager.DummyCreated.AddListener(AddDummy);
-        GlobalEventManager.DeattachDummyRequest.AddListener(AbortInput);
+        if (playFromStart) levelPlaying = true;
+        GlobalEventManager.TimeSlowed.AddListener(this, HandleSlowTime);
+        GlobalEventManager.TimeNormalized.AddListener(this, HandleNormalizedTime);
+        GlobalEventManager.LevelStarted.AddListener(this, HandleLevelStarted);
+        GlobalEventManager.BonusLevelStarted.AddListener(this, HandleLevelStarted);
+        GlobalEventManager.LevelCompleted.AddListener(this, HandleLevelCompleted);
+        GlobalEventManager.DummyCreated.AddListener(this, AddDummy);
+        GlobalEventManager.DeattachDummyRequest.AddListener(this, AbortInput);
     }
 
     protected override void Start()
@@ -62,17 +65,6 @@ public sealed class InputManager : Component, IUpdatable, IFixedUpdatable
         _mainCamera = Camera.Main;
         if (objectToAttach) _objectToAttachConfigurableJoint = objectToAttach!.GetComponent<ConfigurableJoint>();
         if (_objectToAttachConfigurableJoint is null) Log.Error($"{DebugPath}: the cursor body has no grab joint; grabbing does nothing");
-    }
-
-    protected override void OnDestroy()
-    {
-        GlobalEventManager.TimeSlowed.RemoveListener(HandleSlowTime);
-        GlobalEventManager.TimeNormalized.RemoveListener(HandleNormalizedTime);
-        GlobalEventManager.LevelStarted.RemoveListener(HandleLevelStarted);
-        GlobalEventManager.BonusLevelStarted.RemoveListener(HandleLevelStarted);
-        GlobalEventManager.LevelCompleted.RemoveListener(HandleLevelCompleted);
-        GlobalEventManager.DummyCreated.RemoveListener(AddDummy);
-        GlobalEventManager.DeattachDummyRequest.RemoveListener(AbortInput);
     }
 
     public void HandleSlowTime()

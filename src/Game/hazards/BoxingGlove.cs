@@ -17,13 +17,13 @@ public sealed class BoxingGlove : Component, IUpdatable, IFixedUpdatable, IColli
     public const float forceApplyDelay = 0.3f;
     public const float PunchDuration = 0.2f;
 
-    public Rigidbody? bodyObject;
+    [NonSerialized] public Rigidbody? bodyObject;
     public float punchRadius = 1f;
     public float damageToDeal = 1f;
     public float forceToApply = 500f;
-    public Rigidbody? currentRb;
+    [NonSerialized] public Rigidbody? currentRb;
     [NonSerialized] private Dummy? _dummy;
-    public float forceApplyTimer;
+    [NonSerialized] public float forceApplyTimer;
 
     [NonSerialized] private readonly Collider[] inReach = new Collider[16];
     [NonSerialized] private BodyMover? mover;

@@ -1,3 +1,4 @@
+using TrapDummy.Engine;
 using TrapDummy.Engine.Stores;
 using TrapDummy.Game.Flow;
 using TrapDummy.Game.Skins;
@@ -36,8 +37,16 @@ public static class SaveManager
     /// </summary>
     public static void LoadAll(int levelExist)
     {
-        SaveFile.Save(moneyKey, SaveFile.Load(moneyKey, 0));
-        SaveFile.Save(levelKey, SaveFile.Load(levelKey, Math.Max(levelExist, 1)));
+        using var start = SaveFile.Batch();
+        SaveFile.Save(moneyKey, GetMoneyAmount);
+        int level = SaveFile.Load(levelKey, Math.Max(levelExist, 1));
+        if (level < 1)
+        {
+            // Corrected once here, or every later start would find it again and level 1 be won over and over.
+            Log.Error($"Saved level {level} is below 1; the level counter starts again at 1");
+            level = 1;
+        }
+        SaveFile.Save(levelKey, level);
         SaveFile.Save(skinListKey, LoadSkinList());
         SaveFile.Save(skinKey, SaveFile.Load(skinKey, DefaultSkinName));
         SaveFile.Save(skinSectionListKey, LoadSectionTable());
@@ -57,7 +66,8 @@ public static class SaveManager
 
     // ---- money and level ----------------------------------------------------------------------------------
 
-    public static int GetMoneyAmount => SaveFile.Load(moneyKey, 0);
+    /// <summary>The stored amount; a negative one (a hand-edited file) reads as 0, so no win starts in debt.</summary>
+    public static int GetMoneyAmount => Math.Max(0, SaveFile.Load(moneyKey, 0));
 
     /// <summary>Stores the amount as given and tells every money display, also when it did not change.</summary>
     public static void SaveMoneyAmount(int value)
@@ -69,6 +79,9 @@ public static class SaveManager
     public static int GetCurrentLevel => SaveFile.Load(levelKey, 1);
 
     public static void SaveCurrentLevel(int value) => SaveFile.Save(levelKey, value);
+
+    /// <summary>The level after <paramref name="level"/>; the counter stops at the top of the range instead of wrapping.</summary>
+    public static int NextLevel(int level) => level < int.MaxValue ? level + 1 : level;
 
     // ---- bonus levels -------------------------------------------------------------------------------------
 

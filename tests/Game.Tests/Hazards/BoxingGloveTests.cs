@@ -1,6 +1,7 @@
 using System.Numerics;
 using TrapDummy.Engine;
 using TrapDummy.Game.DummyControl;
+using TrapDummy.Game.Flow;
 using TrapDummy.Game.Hazards;
 
 namespace TrapDummy.Game.Tests.Hazards;
@@ -24,7 +25,7 @@ public sealed class BoxingGloveTests
                 rb.IsKinematic = true;
                 g.AddComponent<SphereCollider>().Radius = 0.25f;
                 Glove = g.AddComponent<BoxingGlove>();
-                var d = new GameObject("Dummy") { Layer = 9 };
+                var d = new GameObject("Dummy") { Layer = GameLayers.Ragdoll };
                 d.Transform.Position = bodyAt;
                 Body = d.AddComponent<Rigidbody>();
                 Body.UseGravity = resting;
@@ -156,7 +157,7 @@ public sealed class SpikesTests
         var parts = new List<(Rigidbody body, ConnectionToBodyPart part)>();
         foreach (var x in new[] { -0.5f, 0.5f })
         {
-            var go = new GameObject("Part") { Layer = 9 };
+            var go = new GameObject("Part") { Layer = GameLayers.Ragdoll };
             go.Transform.Position = new System.Numerics.Vector3(x, 0, 0);
             var rb = go.AddComponent<Rigidbody>();
             rb.UseGravity = false;

@@ -217,7 +217,7 @@ public sealed class AdService : IRuntimeService, IDisposable
     {
         Log.Line($"ads: rewarded video result for \"{placement}\": {(result ? "reward" : "no reward")}");
         try { cb(result); }
-        catch (Exception e) { Log.Error($"ads: rewarded video callback for \"{placement}\": {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        catch (Exception e) { Log.HandlerThrew($"ads: rewarded video callback for \"{placement}\"", e); }
     });
 
     private AdOverlay Build(bool rewarded, string placement)
