@@ -5,7 +5,7 @@ namespace TrapDummy.Game.Hazards;
 
 /// <summary>
 /// A bear trap (a trigger on a kinematic body, so a loose trap neither falls nor drifts): the first dummy part
-/// to step in costs <see cref="damageToDeal"/>, the jaws snap shut on that part and stay there, and from then
+/// to step in costs <see cref="damageToDeal"/>, the jaws snap shut round that part and ride with it, and from then
 /// on the dummy loses <see cref="periodicalDamage"/> every <see cref="damageInterval"/> seconds.
 /// Listens: DummyCreated.
 /// </summary>
@@ -37,6 +37,9 @@ public sealed class BearTrap : Component, ITriggerListener, IUpdatable
         if (_sticked || !Hazard.IsDummy(other) || !_dummy) return;
         Hazard.Hurt(_dummy, damageToDeal);
         _sticked = true;
+        // the jaws close round the limb: the trap moves onto the part's middle, then rides with it
+        var body = other.AttachedRigidbody;
+        Transform.Position = body ? body!.WorldCenterOfMass : other.Transform.Position;
         Transform.SetParent(other.Transform, worldPositionStays: true);
         stuckAt = Transform.LocalPosition;
         stuckTurn = Transform.LocalRotation;
