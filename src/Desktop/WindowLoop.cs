@@ -103,6 +103,7 @@ public static class WindowLoop
             if (IsKeyPressed(KeyboardKey.F11) || altEnter) ToggleBorderlessWindowed();
             // the panel can jump levels and grant every skin: a player's build does not offer it
             if (Build.IsDevelopment && IsKeyPressed(KeyboardKey.F1)) DebugPanel.IsOpen = !DebugPanel.IsOpen;
+            if (o.Dev && IsKeyPressed(KeyboardKey.F5)) runtime.Service<Engine.Data.ContentWatch>().Reload("F5 pressed");
             keyboard.BeginFrame(altEnter);
             // the panel's answer is from the last frame: events arrive one frame late anyway
             pointer.Blocked = panel.WantsMouse;

@@ -20,7 +20,16 @@ public sealed class LevelPlayTests : IDisposable
     [InlineData("level3_win.input", 3, "Level3", "Loop1", 1800, 1)]   // from map position 3 the shop is due
     [InlineData("loop1_win.input", 4, "Loop1", "Loop2", 1600, 1)]
     [InlineData("loop2_win.input", 5, "Loop2", "Loop3", 1100, 1)]
-    [InlineData("loop3_win.input", 6, "Loop3", "Loop1", 2100, 1)]
+    [InlineData("loop3_win.input", 6, "Loop3", "Loop4", 2100, 2)]   // the shop, then the trap screen of the level that brings a trap
+    [InlineData("loop4_win.input", 7, "Loop4", "Loop5", 800, 2)]
+    [InlineData("loop5_win.input", 8, "Loop5", "Loop6", 850, 2)]
+    [InlineData("loop6_win.input", 9, "Loop6", "Loop7", 1500, 2)]
+    [InlineData("loop7_win.input", 10, "Loop7", "LoopFlames", 3100, 2)]
+    [InlineData("loop_flames_win.input", 11, "LoopFlames", "LoopLasers", 560, 2)]
+    [InlineData("loop_lasers_win.input", 12, "LoopLasers", "LoopMines", 610, 2)]
+    [InlineData("loop_mines_win.input", 13, "LoopMines", "LoopBearTraps", 1250, 2)]
+    [InlineData("loop_beartraps_win.input", 14, "LoopBearTraps", "LoopGates", 820, 2)]
+    [InlineData("loop_gates_win.input", 15, "LoopGates", "Loop1", 700, 1)]
     public void TheScriptedFlings_WinTheLevel_PayOneHundred_AndLeadToTheNextOne(string script, int level, string scene, string next, int frames, int screens)
     {
         using (var seed = new HeadlessHost(dataDir))
@@ -41,6 +50,8 @@ public sealed class LevelPlayTests : IDisposable
         Assert.True(opened >= 0 && slowed > opened && nextOpened > slowed, r.Stdout);
         int shop = r.Stdout.IndexOf("Scene \"FloatingShop\" loaded", slowed, StringComparison.Ordinal);
         Assert.Equal(screens > 0, shop > slowed && shop < nextOpened);
+        int trap = r.Stdout.IndexOf("Scene \"TrapUnlock\" loaded", slowed, StringComparison.Ordinal);
+        Assert.Equal(screens > 1, trap > shop && trap < nextOpened);
         Assert.DoesNotContain("error:", r.Stdout);
         using var host = new HeadlessHost(dataDir);
         Assert.Equal((100, level + 1), (SaveManager.GetMoneyAmount, SaveManager.GetCurrentLevel));

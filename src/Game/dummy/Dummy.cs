@@ -46,7 +46,7 @@ public class Dummy : Component
     {
         if (TrapDummy.Game.Tools.DebugOptions.DummyIsInvincible) return; // no feedback, no damage, nothing recorded
         if (!live) return;
-        if (DamageFeedback && EngineObject.Alive(mainBody)) DamageFeedback!.Play(mainBody!.Position, FeedbackMultiplier * dmg);
+        if (DamageFeedback && EngineObject.Alive(mainBody)) DamageFeedback.Play(mainBody.Position, FeedbackMultiplier * dmg);
         float old = health;
         float applied = MathF.Min(health, dmg);
         health = MathF.Max(0f, health - applied);

@@ -82,7 +82,8 @@ public static class SaveManager
     /// </summary>
     public static int AddMoneyAmount(int amount)
     {
-        int balance = SaturatingAdd(GetMoneyAmount, amount);
+        // Never below 0 either: a balance is read as at least 0, so a stored debt would only confuse the file.
+        int balance = Math.Max(0, SaturatingAdd(GetMoneyAmount, amount));
         SaveMoneyAmount(balance);
         return balance;
     }
@@ -101,7 +102,7 @@ public static class SaveManager
     public static void SaveCurrentLevel(int value) => SaveFile.Save(levelKey, value);
 
     /// <summary>The level after <paramref name="level"/>; the counter stops at the top of the range instead of wrapping.</summary>
-    public static int NextLevel(int level) => level < int.MaxValue ? level + 1 : level;
+    public static int NextLevel(int level) => SaturatingAdd(level, 1);
 
     // ---- bonus levels -------------------------------------------------------------------------------------
 

@@ -22,10 +22,21 @@ public sealed class AnalyticsTests
         public int Int(string property) => (int)Properties[property]!;
     }
 
-    // The one place that knows the wire format of a batch.
-    private static List<Sent> Received(LoopbackServer server) => server.Batches.SelectMany(b => b)
-        .Select(e => new Sent((string)e!["type"]!, (string)e["name"]!, (JsonObject)e["properties"]!))
-        .Where(e => e.Type is "event" or "user_property").ToList();
+    // The one place that knows the wire format of a batch: an event is its event type and properties; a user
+    // property travels as an identify event that sets one property, read back here as (name, value).
+    private static List<Sent> Received(LoopbackServer server) => server.Batches.SelectMany(b => b).SelectMany(Read).ToList();
+
+    private static IEnumerable<Sent> Read(JsonNode? e)
+    {
+        string type = (string)e!["event_type"]!;
+        if (type != "$identify")
+        {
+            yield return new Sent("event", type, (JsonObject?)e["event_properties"]?.DeepClone() ?? new JsonObject());
+            yield break;
+        }
+        foreach (var (name, value) in (JsonObject)e["user_properties"]!["$set"]!)
+            yield return new Sent("user_property", name, new JsonObject { ["value"] = value?.DeepClone() });
+    }
 
     private static HeadlessHost Boot(LoopbackServer? server, int level = 4)
     {

@@ -59,6 +59,23 @@ public sealed class StartSceneTests
         Then(Continue);
         Then(() => LevelLoader.instance!.LaunchLockerShop());
         Then(Continue);
+        Then(() => SaveManager.CurrentKeyCount = 0);
+        // through the loop levels and round again: the shop each time, the trap screen before a level that brings a trap
+        var loop = new[] { ("Loop4", true), ("Loop5", true), ("Loop6", true), ("Loop7", true), ("LoopFlames", true), ("LoopLasers", true),
+            ("LoopMines", true), ("LoopBearTraps", true), ("LoopGates", true), ("Loop1", false) };
+        var expectedLoop = new List<string>();
+        int level = 7;
+        foreach (var (scene, trap) in loop)
+        {
+            Then(() => WinRealLevel(host));
+            Then(Continue);
+            if (trap) Then(Continue);
+            int money = (level - 4) * 100;
+            expectedLoop.Add($"FloatingShop SKIN SHOP · money {money}");
+            if (trap) expectedLoop.Add($"TrapUnlock NEW TRAP! · money {money}");
+            expectedLoop.Add($"{scene} Level {level} · money {money}");
+            level++;
+        }
         Assert.Equal(new[]
         {
             "Loop1 Level 4 · money 0",
@@ -66,8 +83,8 @@ public sealed class StartSceneTests
             "BonusLevel2 bonus level 1 · money 0", "FloatingShop SKIN SHOP · money 0", "Loop1 Level 4 · money 0",
             "FloatingShop SKIN SHOP · money 100", "Loop2 Level 5 · money 100", "Loop2 Level 5 · money 100",
             "FloatingShop SKIN SHOP · money 200", "ChestKeyScreen TREASURE CHESTS · money 200", "Loop3 Level 6 · money 200",
-            "LockerShop LOCKER · money 200", "Loop3 Level 6 · money 200",
-        }, seen);
+            "LockerShop LOCKER · money 200", "Loop3 Level 6 · money 200", "Loop3 Level 6 · money 200",
+        }.Concat(expectedLoop), seen);
         Assert.Equal("Loader", LevelLoader.instance!.Name);
         Assert.Empty(BusInventory.ListenersOfDestroyed());
         Assert.DoesNotContain(Log.Lines, l => l.Contains("error", StringComparison.OrdinalIgnoreCase));
@@ -107,7 +124,7 @@ public sealed class StartSceneTests
         SettingsStore.SetInt("LevelLoader+Stored.currentLevel", 2);
         Assert.True(host.LoadScene("Start"));
         host.RunFrames(2);
-        Assert.Equal("Loop3", SceneManager.ActiveSceneName);
+        Assert.Equal("Loop6", SceneManager.ActiveSceneName);
         Assert.True(SaveFile.KeyExists("skinSectionList"));
         Assert.NotNull(NewSaveManager.trapSpawnerSaveDataList);
     }

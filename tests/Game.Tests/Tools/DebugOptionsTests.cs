@@ -35,7 +35,8 @@ public sealed class DebugOptionsTests
         options.GoToLevel();
         Assert.Equal(80, SaveManager.GetCurrentLevel);
         host.RunFrame();
-        Assert.Equal("Loop2", SceneManager.ActiveSceneName);
+        Assert.Equal(LevelLoader.instance!.GetScene(80), SceneManager.ActiveSceneName);
+        Assert.NotEqual("Loop1", SceneManager.ActiveSceneName);
     }
 
     [Fact]
