@@ -54,9 +54,6 @@ public sealed class PlaceholderScene : Component
         screens.GoToNextScreen();
     }
 
-    [Wirable]
-    public void Continue() => Loader?.LaunchNextLevel();
-
     /// <summary>The bonus level after the ones already entered; once all were entered, the list from the start.</summary>
     [Wirable]
     public void PlayNextBonusLevel()
