@@ -110,6 +110,16 @@ public sealed partial class PhysicsWorld
                 rb.sync.hasMoveTarget = false;
                 rb.sync.movedLastStep = true;
             }
+            else if (b.AngularVelocity.LengthSquared() > 0 && rb.sync.com != Vector3.Zero)
+            {
+                // A turn alone keeps the object's origin (its pivot) where it is: the centre of mass, which the
+                // engine turns about, travels round it, or a blade whose shapes hang below its pivot would swing
+                // about its own tip.
+                var origin = (Vector3)b.Position - Vector3.Transform(rb.sync.com, (Quaternion)b.Orientation);
+                JVector target = origin + Vector3.Transform(rb.sync.com, (Quaternion)rot);
+                b.Velocity = (target - b.Position) * invDt;
+                rb.sync.movedLastStep = true;
+            }
             else
             {
                 b.Velocity = JVector.Zero;

@@ -42,7 +42,7 @@ public sealed class PlaceholderScene : Component
         if (Loader is not { } loader) return;
         if (!SaveManager.GetIsBonus)
         {
-            SaveManager.SaveMoneyAmount(SaveManager.GetMoneyAmount + winMoney);
+            SaveManager.AddMoneyAmount(winMoney);
             loader.AcceptLevelComplete();
         }
         loader.LaunchNextLevel();
