@@ -19,10 +19,10 @@ public sealed class LevelPlayTests : IDisposable
     [InlineData("loop1_win.input", 4, "Loop1", "Loop2", 1600)]
     [InlineData("loop2_win.input", 5, "Loop2", "Loop3", 1100)]
     [InlineData("loop3_win.input", 6, "Loop3", "Loop4", 2100)]
-    [InlineData("loop4_win.input", 7, "Loop4", "Loop5", 800)]
-    [InlineData("loop5_win.input", 8, "Loop5", "Loop6", 850)]
-    [InlineData("loop6_win.input", 9, "Loop6", "Loop7", 1500)]
-    [InlineData("loop7_win.input", 10, "Loop7", "Loop1", 3100)]
+    [InlineData("loop4_win.input", 7, "Loop4", "Loop5", 1000)]
+    [InlineData("loop5_win.input", 8, "Loop5", "Loop6", 1000)]
+    [InlineData("loop6_win.input", 9, "Loop6", "Loop7", 1800)]
+    [InlineData("loop7_win.input", 10, "Loop7", "Loop1", 1600)]
     public void TheScriptedFlings_WinTheLevel_PayOneHundred_AndLeadToTheNextOne(string script, int level, string scene, string next, int frames)
     {
         using (var seed = new HeadlessHost(dataDir)) SaveManager.SaveCurrentLevel(level);
