@@ -24,9 +24,11 @@ public sealed class Magnet : Component, IFixedUpdatable
         if (!isPositive) pullSpeedFactor = -pullSpeedFactor;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the operation's name is given by the game's design")]
     [Wirable]
     public void pullCharacter() => attractBody = true;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the operation's name is given by the game's design")]
     [Wirable]
     public void releaseCharacter() => attractBody = false;
 

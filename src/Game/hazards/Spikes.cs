@@ -18,13 +18,13 @@ public sealed class Spikes : Component, ITriggerListener
     public void OnTriggerEnter(Collider other)
     {
         if (Hazard.PartOf(other) is null) return;
-        if (bodyObject) bodyObject!.Drag = dragSpeed;
+        if (bodyObject) bodyObject.Drag = dragSpeed;
     }
 
     public void OnTriggerExit(Collider other)
     {
         if (Hazard.PartOf(other) is not { } part) return;
         Hazard.Hurt(part, damageToDeal);
-        if (bodyObject) bodyObject!.Drag = 0f;
+        if (bodyObject) bodyObject.Drag = 0f;
     }
 }

@@ -21,6 +21,11 @@ public sealed class MapContentTests
         [MapLevelType.Saw] = typeof(CircleSaw),
         [MapLevelType.Button] = typeof(PressButton),
         [MapLevelType.Trampoline] = typeof(Trampoline),
+        [MapLevelType.Flamethrower] = typeof(AutoFlameThrower),
+        [MapLevelType.DollHead] = typeof(LaserHead),
+        [MapLevelType.Mine] = typeof(LandMine),
+        [MapLevelType.BearTrap] = typeof(BearTrap),
+        [MapLevelType.ElectricGates] = typeof(ElectricGates),
     };
 
     private static ContentLibrary Library() => new(ContentPaths.Locate()!);
