@@ -1,4 +1,5 @@
 using TrapDummy.Engine;
+using TrapDummy.Game.Skins;
 
 namespace TrapDummy.Game.DummyControl;
 
@@ -9,13 +10,23 @@ public sealed class CharacterStatus : Component
     public ComponentEvent<bool> onCharacterDie = new();
     public List<ConnectionToBodyPart> bodyPartsList = new();
     public bool gemPicked;
+    /// <summary>The skin that shows a broken part's bone in place of its dress.</summary>
+    public InGameSkinManager? skinManager;
 
     public void addBodyPart(ConnectionToBodyPart part)
     {
         if (part is not null && !bodyPartsList.Contains(part)) bodyPartsList.Add(part);
     }
 
-    public void DeactivatePart(BodyParts bodyPart) => checkIfDead();
+    public void DeactivatePart(BodyParts bodyPart)
+    {
+        if (skinManager)
+        {
+            skinManager!.activateSkeletonPart(bodyPart);
+            skinManager.deactivateSkinPart(bodyPart);
+        }
+        checkIfDead();
+    }
 
     public void checkIfDead()
     {
