@@ -5,6 +5,7 @@ using TrapDummy.Game.DummyControl;
 using TrapDummy.Game.Flow;
 using TrapDummy.Game.Persistence;
 using TrapDummy.Game.Skins;
+using TrapDummy.Game.Tests.Support;
 
 namespace TrapDummy.Game.Tests.Wardrobe;
 
@@ -205,5 +206,30 @@ public sealed class WholeSkinTests
         status.DeactivatePart(BodyParts.LeftArm);
         Assert.False(dress.IsBodyPartEnabled(BodyParts.LeftArm));
         Assert.True(bones.IsBodyPartEnabled(BodyParts.LeftArm));
+    }
+
+    [Fact]
+    public void TheArenasSkinButton_OpensTheWholeSkinScreen_WhereAPressBuysAndWears_AndBackReturns()
+    {
+        using var host = new HeadlessHost().UseContent();
+        SaveManager.SaveMoneyAmount(650);
+        Assert.True(host.LoadScene("PartsArena"));
+        host.RunFrames(2);
+        UiClick.Click(host, "Level/Canvas/StartPanel/Skins");
+        host.RunFrames(2);
+        Assert.Equal("WholeSkins", SceneManager.ActiveSceneName);
+        var dummy = SceneManager.FindObjectOfType<DummySkinManager>()!;
+        Assert.Equal("Default", dummy.currentSkin!.skinName);
+
+        UiClick.Click(host, "UI/Grid/Panda");
+        host.RunFrames(1);
+        Assert.Equal((50, "Panda"), (SaveManager.GetMoneyAmount, dummy.currentSkin!.skinName));
+        var panda = GameObject.Find("UI/Grid/Panda")!;
+        Assert.Equal("panel_selected", panda.GetComponent<Image>()!.sprite!.Name);
+        Assert.False(panda.Transform.Find("Buy")!.GameObject.ActiveSelf);
+
+        UiClick.Click(host, "UI/Back");
+        host.RunFrames(2);
+        Assert.Equal("PartsArena", SceneManager.ActiveSceneName);
     }
 }
