@@ -9,10 +9,11 @@ public sealed class CharacterStatus : Component
     /// <summary>Raised when every registered part is broken; the argument says whether a gem was picked up.</summary>
     public ComponentEvent<bool> onCharacterDie = new();
     public List<ConnectionToBodyPart> bodyPartsList = new();
-    public bool gemPicked;
+    [NonSerialized] public bool gemPicked;
     /// <summary>The skin that shows a broken part's bone in place of its dress.</summary>
     public InGameSkinManager? skinManager;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the operation's name is given by the game's design")]
     public void addBodyPart(ConnectionToBodyPart part)
     {
         if (part is not null && !bodyPartsList.Contains(part)) bodyPartsList.Add(part);
@@ -28,6 +29,7 @@ public sealed class CharacterStatus : Component
         checkIfDead();
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the operation's name is given by the game's design")]
     public void checkIfDead()
     {
         foreach (var p in bodyPartsList)

@@ -33,14 +33,19 @@ public abstract class WholeSkinManager : Component
 
     public abstract void KillPart(BodyParts part);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the operation's name is given by the game's design")]
     public void activateSkeletonPart(BodyParts part) => skeleton?.FindAndEnablePart(part);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the operation's name is given by the game's design")]
     public void deactivateSkeletonPart(BodyParts part) => skeleton?.FindAndDisablePart(part);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the operation's name is given by the game's design")]
     public void activateSkinPart(BodyParts part) => currentSkin?.FindAndEnablePart(part);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the operation's name is given by the game's design")]
     public virtual void deactivateSkinPart(BodyParts part) => currentSkin?.FindAndDisablePart(part);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the operation's name is given by the game's design")]
     public virtual void deactivateSkinPart(BodyParts part, GameObject? destroyParticle) => currentSkin?.FindAndDisablePart(part, destroyParticle);
 
     protected void HandleBodyPartKillRequest(int count)
