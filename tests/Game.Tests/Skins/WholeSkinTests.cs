@@ -228,6 +228,10 @@ public sealed class WholeSkinTests
         Assert.Equal("panel_selected", panda.GetComponent<Image>()!.sprite!.Name);
         Assert.False(panda.Transform.Find("Buy")!.GameObject.ActiveSelf);
 
+        UiClick.Click(host, "UI/PlainLook");
+        host.RunFrames(1);
+        Assert.Equal(("Default", "Default"), (SaveManager.GetCurrentSkin, dummy.currentSkin!.skinName));
+
         UiClick.Click(host, "UI/Back");
         host.RunFrames(2);
         Assert.Equal("PartsArena", SceneManager.ActiveSceneName);
