@@ -19,11 +19,12 @@ public sealed class LevelPlayTests : IDisposable
     [InlineData("loop1_win.input", 4, "Loop1", "Loop2", 1600)]
     [InlineData("loop2_win.input", 5, "Loop2", "Loop3", 1100)]
     [InlineData("loop3_win.input", 6, "Loop3", "LoopFlames", 2100)]
-    [InlineData("loop_flames_win.input", 7, "LoopFlames", "LoopLasers", 560)]
-    [InlineData("loop_lasers_win.input", 8, "LoopLasers", "LoopMines", 610)]
-    [InlineData("loop_mines_win.input", 9, "LoopMines", "LoopBearTraps", 1250)]
-    [InlineData("loop_beartraps_win.input", 10, "LoopBearTraps", "LoopGates", 820)]
-    [InlineData("loop_gates_win.input", 11, "LoopGates", "Loop1", 700)]
+    [InlineData("loopflames_win.input", 7, "LoopFlames", "LoopLasers", 560)]
+    [InlineData("looplasers_win.input", 8, "LoopLasers", "LoopMines", 610)]
+    [InlineData("loopmines_win.input", 9, "LoopMines", "LoopBearTraps", 1250)]
+    [InlineData("loopbeartraps_win.input", 10, "LoopBearTraps", "LoopGates", 820)]
+    [InlineData("loopgates_win.input", 11, "LoopGates", "LoopInferno", 700)]
+    [InlineData("loopinferno_win.input", 12, "LoopInferno", "Loop1", 330)]
     public void TheScriptedFlings_WinTheLevel_PayOneHundred_AndLeadToTheNextOne(string script, int level, string scene, string next, int frames)
     {
         using (var seed = new HeadlessHost(dataDir)) SaveManager.SaveCurrentLevel(level);

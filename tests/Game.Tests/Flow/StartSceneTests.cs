@@ -47,7 +47,7 @@ public sealed class StartSceneTests
         Then(() => LevelLoader.instance!.LaunchBonusLevel(1));
         foreach (var button in new[] { "UI/Screens", "UI/NextScreen", "UI/NextScreen", "UI/NextScreen", "UI/NextScreen" })
             Then(() => UiClick.Click(host, button));
-        for (int i = 0; i < 8; i++) Then(() => WinRealLevel(host));   // through the loop levels, and round again
+        for (int i = 0; i < 9; i++) Then(() => WinRealLevel(host));   // through the loop levels, and round again
         Assert.Equal(new[]
         {
             "Loop1 Level 4 · money 0",
@@ -57,7 +57,7 @@ public sealed class StartSceneTests
             "LockerShop bonus level 1 · money 0", "Loop1 Level 4 · money 0",
             "Loop2 Level 5 · money 100", "Loop3 Level 6 · money 200", "LoopFlames Level 7 · money 300",
             "LoopLasers Level 8 · money 400", "LoopMines Level 9 · money 500", "LoopBearTraps Level 10 · money 600",
-            "LoopGates Level 11 · money 700", "Loop1 Level 12 · money 800",
+            "LoopGates Level 11 · money 700", "LoopInferno Level 12 · money 800", "Loop1 Level 13 · money 900",
         }, seen);
         Assert.Equal("Loader", LevelLoader.instance!.Name);
         Assert.Empty(BusInventory.ListenersOfDestroyed());
