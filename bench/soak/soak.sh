@@ -10,11 +10,12 @@ frames=$((minutes * 60 * 60))
 dotnet build -c Release src/Desktop >/dev/null || exit 1
 exe=src/Desktop/bin/Release/net10.0/TrapDummy.Desktop
 work=$(mktemp -d)
-printf '%-10s %5s %7s %10s %12s %12s\n' level exit errors exceptions rss_start_MB rss_end_MB
+printf '%-10s %5s %7s %10s %6s %12s %12s %8s\n' level exit errors exceptions scenes rss_start_MB rss_end_MB seconds
 for level in $levels; do
   script="$work/$level.input"
   # 1280x720 window; a quarter of the presses land outside it.
-  awk -v seed="$RANDOM" -v secs=$((minutes * 60)) 'BEGIN { srand(seed); t = 0.5;
+  # The level waits behind its start button in the middle of the window; press it first.
+  awk -v seed="$RANDOM" -v secs=$((minutes * 60)) 'BEGIN { srand(seed); printf "0.5 down 640 360\n0.6 up 640 360\n"; t = 1.0;
     while (t < secs) {
       x = rand() * 1600 - 160; y = rand() * 900 - 90;
       printf "%.3f down %.1f %.1f\n", t, x, y;
@@ -26,6 +27,7 @@ for level in $levels; do
   data="$work/data-$level"
   "$exe" --headless --seed 7 --scene "$level" --data-dir "$data" --input "$script" --frames "$frames" > "$work/$level.log" 2>&1 &
   pid=$!
+  started=$(date +%s)
   sleep 2; rss0=$(awk '/VmRSS/ {print int($2/1024)}' /proc/$pid/status 2>/dev/null || echo 0); rss1=$rss0
   while kill -0 $pid 2>/dev/null; do
     r=$(awk '/VmRSS/ {print int($2/1024)}' /proc/$pid/status 2>/dev/null) && [ -n "$r" ] && rss1=$r
@@ -34,7 +36,8 @@ for level in $levels; do
   wait $pid; code=$?
   errors=$(grep -c 'error:' "$work/$level.log")
   exceptions=$(grep -c 'Exception' "$work/$level.log")
-  printf '%-10s %5s %7s %10s %12s %12s\n' "$level" "$code" "$errors" "$exceptions" "$rss0" "$rss1"
+  scenes=$(grep -c 'loaded in' "$work/$level.log")
+  printf '%-10s %5s %7s %10s %6s %12s %12s %8s\n' "$level" "$code" "$errors" "$exceptions" "$scenes" "$rss0" "$rss1" $(( $(date +%s) - started ))
   [ "$errors" -gt 0 ] && grep 'error:' "$work/$level.log" | head -3
 done
 echo "logs in $work"

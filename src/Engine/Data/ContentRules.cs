@@ -1,9 +1,10 @@
 namespace TrapDummy.Engine.Data;
 
 /// <summary>
-/// A settings asset with rules of its own beyond its field types (ranges, lists that must agree with each
-/// other). The loader runs them after reading the file, so a broken asset is refused with its file and line
-/// wherever it is loaded: in the game and in the content lint that runs over every file.
+/// A settings asset or a component with rules of its own beyond its field types (ranges, lists that must agree
+/// with each other, where in the tree it may sit). The loader runs them after reading the file, so a broken asset
+/// or scene is refused with its file and line wherever it is loaded: in the game and in the content lint that runs
+/// over every file. A component's findings are placed at its object's line.
 /// </summary>
 public interface IContentRules
 {

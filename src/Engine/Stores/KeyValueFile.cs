@@ -507,23 +507,10 @@ internal sealed class KeyValueFile
         {
             if (!folderKnown)
             {
-                if (!fs.DirectoryExists(folder))
-                {
-                    // A new folder's own entry must be durable too, or a power cut can take the first save with it.
-                    fs.CreateDirectory(folder);
-                    if (Path.GetDirectoryName(folder) is { } parent) fs.FlushDirectory(parent);
-                }
+                AtomicFile.EnsureFolder(fs, folder);
                 folderKnown = true;
             }
-            using (var s = fs.Create(TempPath))
-            {
-                s.Write(doc);
-                s.FlushToDisk();
-            }
-            tempComplete = true;
-            if (fs.FileExists(FilePath)) fs.Move(FilePath, BackupPath, overwrite: true);
-            fs.Move(TempPath, FilePath, overwrite: true);
-            fs.FlushDirectory(folder);
+            AtomicFile.Write(fs, FilePath, TempPath, doc, BackupPath, () => tempComplete = true);
             diskGeneration = generation;
             if (writeFailing) Log.Line($"the {label} {FilePath} is written again after {failedWrites} failed attempt(s)");
             writeFailing = false;

@@ -10,6 +10,7 @@ public sealed class CharacterStatus : Component
     public List<ConnectionToBodyPart> bodyPartsList = new();
     [NonSerialized] public bool gemPicked;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the operation's name is given by the game's design")]
     public void addBodyPart(ConnectionToBodyPart part)
     {
         if (part is not null && !bodyPartsList.Contains(part)) bodyPartsList.Add(part);
@@ -17,6 +18,7 @@ public sealed class CharacterStatus : Component
 
     public void DeactivatePart(BodyParts bodyPart) => checkIfDead();
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the operation's name is given by the game's design")]
     public void checkIfDead()
     {
         foreach (var p in bodyPartsList)

@@ -25,7 +25,7 @@ public sealed class ConnectionToBodyPart : Component
 
     protected override void Start()
     {
-        if (parentCharStatus) parentCharStatus!.addBodyPart(this);
+        if (parentCharStatus) parentCharStatus.addBodyPart(this);
         else pool = GetComponentInParent<Dummy>();
     }
 
@@ -55,7 +55,7 @@ public sealed class ConnectionToBodyPart : Component
         if (hp > 0) return;
         isdead = true;
         onDestruction.Invoke();
-        if (parentCharStatus) parentCharStatus!.DeactivatePart(bodyPartType);
-        if (uiBodyImage) uiBodyImage!.color = new Color(1f, 0f, 0f, 1f);
+        if (parentCharStatus) parentCharStatus.DeactivatePart(bodyPartType);
+        if (uiBodyImage) uiBodyImage.color = new Color(1f, 0f, 0f, 1f);
     }
 }

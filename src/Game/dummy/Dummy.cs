@@ -45,7 +45,7 @@ public class Dummy : Component
     public void TakeDamage(float dmg)
     {
         if (!live) return;
-        if (DamageFeedback && EngineObject.Alive(mainBody)) DamageFeedback!.Play(mainBody!.Position, FeedbackMultiplier * dmg);
+        if (DamageFeedback && EngineObject.Alive(mainBody)) DamageFeedback.Play(mainBody.Position, FeedbackMultiplier * dmg);
         float old = health;
         float applied = MathF.Min(health, dmg);
         health = MathF.Max(0f, health - applied);

@@ -31,7 +31,7 @@ public sealed class DummyHealthBar : Component, IUpdatable
     public void Update()
     {
         if (!_dummy || _fill is null) return;
-        float max = _dummy!.maxHealth > 0 ? _dummy.maxHealth : 1f;
+        float max = _dummy.maxHealth > 0 ? _dummy.maxHealth : 1f;
         _fill.fillAmount = Math.Clamp(_dummy.health / max, 0f, 1f);
         int hp = (int)MathF.Ceiling(MathF.Max(0f, _dummy.health));
         if (hp == shown || label is null) return;

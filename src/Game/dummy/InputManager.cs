@@ -63,7 +63,7 @@ public sealed class InputManager : Component, IUpdatable, IFixedUpdatable
     protected override void Start()
     {
         _mainCamera = Camera.Main;
-        if (objectToAttach) _objectToAttachConfigurableJoint = objectToAttach!.GetComponent<ConfigurableJoint>();
+        if (objectToAttach) _objectToAttachConfigurableJoint = objectToAttach.GetComponent<ConfigurableJoint>();
         if (_objectToAttachConfigurableJoint is null) Log.Error($"{DebugPath}: the cursor body has no grab joint; grabbing does nothing");
     }
 
@@ -86,7 +86,7 @@ public sealed class InputManager : Component, IUpdatable, IFixedUpdatable
     /// <summary>Lets go of whatever is held; says so also when nothing was.</summary>
     public void DeAttachDoll()
     {
-        if (_objectToAttachConfigurableJoint) _objectToAttachConfigurableJoint!.ConnectedBody = null;
+        if (_objectToAttachConfigurableJoint) _objectToAttachConfigurableJoint.ConnectedBody = null;
         alreadyDetached = true;
         GlobalEventManager.SendDummyInputEnded();
     }
@@ -94,7 +94,7 @@ public sealed class InputManager : Component, IUpdatable, IFixedUpdatable
     private bool PointerRay(out Ray ray)
     {
         if (!_mainCamera) _mainCamera = Camera.Main;
-        ray = _mainCamera ? _mainCamera!.ScreenPointToRay(Input.MousePosition) : default;
+        ray = _mainCamera ? _mainCamera.ScreenPointToRay(Input.MousePosition) : default;
         return _mainCamera;
     }
 
@@ -120,11 +120,11 @@ public sealed class InputManager : Component, IUpdatable, IFixedUpdatable
             if (!Physics.Raycast(ray, out var surface, RayLength, DragSurfaceMask)) return;
             if (!Physics.CheckSphere(surface.Point, grabRadius, RagdollMask)) return;
             // A near miss grabs the dummy by its centre.
-            if (!_dummy || !_dummy!.mainBody) return;
+            if (!_dummy || !_dummy.mainBody) return;
             target = _dummy.mainBody;
         }
-        objectToAttach!.Position = target!.Position;
-        _objectToAttachConfigurableJoint!.ConnectedBody = target;
+        objectToAttach.Position = target.Position;
+        _objectToAttachConfigurableJoint.ConnectedBody = target;
         alreadyDetached = false;
         GlobalEventManager.SendDummyInputStarted();
     }
@@ -138,10 +138,10 @@ public sealed class InputManager : Component, IUpdatable, IFixedUpdatable
         }
         if (NewSaveManager.TutorialStepCompleted == 1) NewCoreEventManager.RequestTutorialStep.Invoke();
         LastFlingForce = Vector3.Zero;
-        if (NeedHelpImpulse && _dummy && _dummy!.mainBody)
+        if (NeedHelpImpulse && _dummy && _dummy.mainBody)
         {
             var push = FlingDirection(Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y"), ForceLimit) * HelperForce;
-            _dummy.mainBody!.AddForce(push, ForceMode.Force);
+            _dummy.mainBody.AddForce(push, ForceMode.Force);
             LastFlingForce = push;
         }
         DeAttachDoll();
@@ -174,7 +174,7 @@ public sealed class InputManager : Component, IUpdatable, IFixedUpdatable
         if (inWall)
         {
             inWall = false;
-            var from = objectToAttach!.Position;
+            var from = objectToAttach.Position;
             var d = p - from;
             float dist = d.Length();
             // The pointer jumped across a wall: the straight way from the cursor is blocked.
@@ -185,6 +185,6 @@ public sealed class InputManager : Component, IUpdatable, IFixedUpdatable
                 return;
             }
         }
-        objectToAttach!.MovePosition(p);
+        objectToAttach.MovePosition(p);
     }
 }

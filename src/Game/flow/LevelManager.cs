@@ -86,7 +86,7 @@ public sealed class LevelManager : Component
         if (!withoutEvent) GlobalEventManager.SendTimeNormalized();
     }
 
-    public void HandleMoneyPick(int amount) => _winMoneyAmount += amount;
+    public void HandleMoneyPick(int amount) => _winMoneyAmount = SaveManager.SaturatingAdd(_winMoneyAmount, amount);
 
     /// <summary>The win: runs inside the damage call that killed the dummy.</summary>
     public void HandleDollKill()
@@ -101,9 +101,8 @@ public sealed class LevelManager : Component
     private void PayAndAdvance()
     {
         bool bonus = SaveManager.GetIsBonus;
-        if (!bonus) _winMoneyAmount += WinMoney;
-        // A balance near the top of the range must not wrap round into a debt.
-        SaveManager.SaveMoneyAmount((int)Math.Clamp((long)SaveManager.GetMoneyAmount + _winMoneyAmount, int.MinValue, int.MaxValue));
+        if (!bonus) _winMoneyAmount = SaveManager.SaturatingAdd(_winMoneyAmount, WinMoney);
+        SaveManager.AddMoneyAmount(_winMoneyAmount);
         if (!bonus && LevelLoader.instance is { } loader && Alive(loader)) loader.AcceptLevelComplete();
     }
 

@@ -36,7 +36,7 @@ public sealed class BoxingGlove : Component, IUpdatable, IFixedUpdatable, IColli
     protected override void Start()
     {
         currentRb = GetComponent<Rigidbody>();
-        if (currentRb) mover = new BodyMover(currentRb!);
+        if (currentRb) mover = new BodyMover(currentRb);
     }
 
     public void UpdateDummyObject(Dummy dummy)
@@ -70,7 +70,7 @@ public sealed class BoxingGlove : Component, IUpdatable, IFixedUpdatable, IColli
     /// <summary>Turns about the world Z axis so that the right direction points at the dummy's main body.</summary>
     public void RotateTowardBodyObject()
     {
-        if (bodyObject) Hazard.AimAboutZ(Transform, bodyObject!.Position);
+        if (bodyObject) Hazard.AimAboutZ(Transform, bodyObject.Position);
     }
 
     /// <summary>Out along the right direction by the reach and back, 0.2 s each way, moved in physics steps.</summary>

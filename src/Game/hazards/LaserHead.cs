@@ -49,6 +49,7 @@ public sealed class LaserHead : Component, IFixedUpdatable
         else stopLasers();
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the operation's name is given by the game's design")]
     [Wirable]
     public void launchLasers()
     {
@@ -57,6 +58,7 @@ public sealed class LaserHead : Component, IFixedUpdatable
         ShowEyes(true);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the operation's name is given by the game's design")]
     [Wirable]
     public void stopLasers()
     {

@@ -76,12 +76,33 @@ public static class SaveManager
         UIEventManager.SendMoneyAmountChanged();
     }
 
+    /// <summary>
+    /// Adds a reward or a payment to the balance (negative to spend). The sum stops at the ends of the 32-bit range
+    /// instead of wrapping round, so a balance near the top never turns into a debt. Returns the new balance.
+    /// </summary>
+    public static int AddMoneyAmount(int amount)
+    {
+        // Never below 0 either: a balance is read as at least 0, so a stored debt would only confuse the file.
+        int balance = Math.Max(0, SaturatingAdd(GetMoneyAmount, amount));
+        SaveMoneyAmount(balance);
+        return balance;
+    }
+
+    /// <summary>Adds keys (negative to use them); saturates like money and, as every key write, never goes below 0.</summary>
+    public static int AddKeys(int amount)
+    {
+        CurrentKeyCount = SaturatingAdd(CurrentKeyCount, amount);
+        return CurrentKeyCount;
+    }
+
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
     public static int GetCurrentLevel => SaveFile.Load(levelKey, 1);
 
     public static void SaveCurrentLevel(int value) => SaveFile.Save(levelKey, value);
 
     /// <summary>The level after <paramref name="level"/>; the counter stops at the top of the range instead of wrapping.</summary>
-    public static int NextLevel(int level) => level < int.MaxValue ? level + 1 : level;
+    public static int NextLevel(int level) => SaturatingAdd(level, 1);
 
     // ---- bonus levels -------------------------------------------------------------------------------------
 

@@ -11,7 +11,7 @@ public sealed class SaveFileWritersTests
     private static byte[] Doc(long generation, params (string Key, string Json)[] values) =>
         KeyValueFile.Document(generation, values.Select(v => KeyValuePair.Create(v.Key, Encoding.UTF8.GetBytes(v.Json))));
 
-    private static long Generation(byte[] file) => KeyValueFile.Parse(file).Generation;
+    private static long Generation(byte[]? file) => KeyValueFile.Parse(file!).Generation;
 
     [Fact]
     public void AGroup_WritesOnceAtItsOutermostEnd_AndReadsInsideSeeTheChanges()

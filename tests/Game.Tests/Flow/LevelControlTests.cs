@@ -3,15 +3,15 @@ using TrapDummy.Engine.Stores;
 using TrapDummy.Engine.UI;
 using TrapDummy.Game.Flow;
 using TrapDummy.Game.Persistence;
+using TrapDummy.Game.Tests.Support;
 
 namespace TrapDummy.Game.Tests.Flow;
 
 public sealed class LevelControlTests
 {
     /// <summary>A start scene with the loader and level scenes "L1".."L4" and "B0", each with one level controller.</summary>
-    private sealed class Level : IDisposable
+    private sealed class Level : GameStage
     {
-        public readonly HeadlessHost Host = new();
         public readonly List<string> Events = new();
         public LevelManager? Manager;
 
@@ -48,8 +48,6 @@ public sealed class LevelControlTests
             Host.RunFrames(2);
             Events.Clear();
         }
-
-        public void Dispose() => Host.Dispose();
     }
 
     [Fact]

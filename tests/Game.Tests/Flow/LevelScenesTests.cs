@@ -30,10 +30,11 @@ public sealed class LevelScenesTests
     [InlineData(4, "Loop1", 3, false)]
     [InlineData(5, "Loop2", 4, false)]
     [InlineData(6, "Loop3", 3, false)]
-    [InlineData(7, "LoopFlames", 0, false)]
-    [InlineData(11, "LoopGates", 0, false)]
-    [InlineData(12, "LoopInferno", 0, false)]
-    [InlineData(13, "Loop1", 3, false)]
+    [InlineData(7, "Loop4", 0, false)]
+    [InlineData(11, "LoopFlames", 0, false)]
+    [InlineData(15, "LoopGates", 0, false)]
+    [InlineData(16, "LoopInferno", 0, false)]
+    [InlineData(17, "Loop1", 3, false)]
     public void ANumberedLevel_WaitsFrozenBehindItsStartButton_ThenPlays(int level, string scene, int gloves, bool tutorial)
     {
         using var host = Boot(level);

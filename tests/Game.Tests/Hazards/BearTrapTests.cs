@@ -20,7 +20,7 @@ public sealed class BearTrapTests
     {
         BearTrap trap = null!;
         var health = new List<float>();
-        using var s = new HazardStage(new Vector3(0, 1.5f, 0), () => trap = Trap(Vector3.Zero), content: true);
+        using var s = new FlameStage(new Vector3(0, 1.5f, 0), () => trap = Trap(Vector3.Zero), content: true);
         s.Body.Velocity = new Vector3(0, -3, 0);
         s.Host.RunUntil(() => trap.Stuck, 60);
         health.Add(s.Dummy.health);
@@ -37,12 +37,12 @@ public sealed class BearTrapTests
     public void ASnappedTrap_RidesWithThePartItBit_AndIgnoresFurtherParts()
     {
         BearTrap trap = null!;
-        using var s = new HazardStage(new Vector3(0, 1.5f, 0), () => trap = Trap(Vector3.Zero), content: true);
+        using var s = new FlameStage(new Vector3(0, 1.5f, 0), () => trap = Trap(Vector3.Zero), content: true);
         s.Body.Velocity = new Vector3(0, -3, 0);
         s.Host.RunUntil(() => trap.Stuck, 60);
         var seat = s.Dummy.Transform.InverseTransformPoint(trap.Transform.Position);
         float health = s.Dummy.health;
-        var other = HazardStage.Part("OtherFoot", trap.Transform.Position + new Vector3(0, 1, 0));
+        var other = FlameStage.Part("OtherFoot", trap.Transform.Position + new Vector3(0, 1, 0));
         other.mainBody!.Velocity = new Vector3(0, -3, 0);
         s.Body.Velocity = new Vector3(4, 2, 0);
         s.Host.RunSeconds(0.25f);
@@ -56,7 +56,7 @@ public sealed class BearTrapTests
     public void ALooseTrap_StaysWhereItWasPut_AndWithoutABoundDummyStaysLoose()
     {
         BearTrap trap = null!;
-        using var s = new HazardStage(new Vector3(0, 1.5f, 0), () => trap = Trap(new Vector3(0, 0.5f, 0)), content: true);
+        using var s = new FlameStage(new Vector3(0, 1.5f, 0), () => trap = Trap(new Vector3(0, 0.5f, 0)), content: true);
         GlobalEventManager.DummyCreated.Invoke(null!);
         s.Body.Velocity = new Vector3(0, -3, 0);
         s.Host.RunSeconds(1f);
@@ -76,7 +76,7 @@ public sealed class ElectricGatesTests
     public void TheGates_HurtOnlyADummyCrossingThemAtATick(float from, float until, float damage)
     {
         ElectricGates gates = null!;
-        using var s = new HazardStage(new Vector3(6, 0, 0), () =>
+        using var s = new FlameStage(new Vector3(6, 0, 0), () =>
         {
             var go = new GameObject("Gates");
             gates = go.AddComponent<ElectricGates>();

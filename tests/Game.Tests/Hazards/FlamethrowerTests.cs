@@ -38,7 +38,7 @@ public sealed class FlamethrowerTests
     {
         Flamethrower nozzle = null!;
         GameObject flame = null!;
-        using var s = new HazardStage(new Vector3(20, 0, 0), () => nozzle = Nozzle<Flamethrower>(Vector3.Zero, flame = Flame(out _), null));
+        using var s = new FlameStage(new Vector3(20, 0, 0), () => nozzle = Nozzle<Flamethrower>(Vector3.Zero, flame = Flame(out _), null));
         Time.TimeScale = timeScale;
         nozzle.PlayFlamethrower();
         s.Host.RunSeconds(realSeconds / 2);
@@ -57,10 +57,10 @@ public sealed class FlamethrowerTests
     public void TheAutomaticNozzle_BurstsAtADummyInReach_UnlessABlockerIsInTheWay(int blockerLayer, int bursts)
     {
         AutoFlameThrower nozzle = null!;
-        using var s = new HazardStage(new Vector3(1f, 0, 0), () =>
+        using var s = new FlameStage(new Vector3(1f, 0, 0), () =>
         {
             nozzle = Nozzle<AutoFlameThrower>(Vector3.Zero, Flame(out var p), p);
-            if (blockerLayer >= 0) HazardStage.Box("Blocker", blockerLayer, new Vector3(0.5f, 0, 0), new Vector3(0.05f, 1, 1));
+            if (blockerLayer >= 0) FlameStage.Box("Blocker", blockerLayer, new Vector3(0.5f, 0, 0), new Vector3(0.05f, 1, 1));
         });
         s.Host.RunSeconds(1f);
         Assert.Equal(bursts, nozzle.Bursts);
@@ -70,7 +70,7 @@ public sealed class FlamethrowerTests
     public void TheAutomaticNozzle_AimsItsRightAtTheDummy_AndFiresAgainTheMomentABurstEnds()
     {
         AutoFlameThrower nozzle = null!;
-        using var s = new HazardStage(new Vector3(0, 2f, 0), () => nozzle = Nozzle<AutoFlameThrower>(Vector3.Zero, Flame(out var p), p));
+        using var s = new FlameStage(new Vector3(0, 2f, 0), () => nozzle = Nozzle<AutoFlameThrower>(Vector3.Zero, Flame(out var p), p));
         s.Host.RunSeconds(4.5f);
         Assert.True(Vector3.Distance(Vector3.UnitY, nozzle.Transform.Right) < 1e-3f, $"right {nozzle.Transform.Right}");
         Assert.Equal(3, nozzle.Bursts);
@@ -86,12 +86,12 @@ public sealed class FlamethrowerTests
         IParticleCollisionListener flame = null!;
         ConnectionToBodyPart part = null!;
         GameObject wall = null!;
-        using var s = new HazardStage(new Vector3(5, 0, 0), () =>
+        using var s = new FlameStage(new Vector3(5, 0, 0), () =>
         {
             var go = new GameObject("Flame");
             flame = perPart ? go.AddComponent<FlamethrowerParticles>() : go.AddComponent<AutoFlameThrowerParticles>();
-            part = HazardStage.Part("Hand", new Vector3(-5, 0, 0), hp: 10f);
-            wall = HazardStage.Box("Wall", GameLayers.Walls, new Vector3(0, -3, 0), Vector3.One);
+            part = FlameStage.Part("Hand", new Vector3(-5, 0, 0), hp: 10f);
+            wall = FlameStage.Box("Wall", GameLayers.Walls, new Vector3(0, -3, 0), Vector3.One);
         });
         flame.OnParticleCollision(hitsPart ? part.GameObject : wall);
         Assert.Equal((dummyHealth, partHp), (s.Dummy.health, part.hp));
@@ -102,11 +102,11 @@ public sealed class FlamethrowerTests
     [InlineData(true, false)]   // a wall between them stops the fire: the dummy behind it is not burnt
     public void TheLevelFlame_BurnsTheDummyInIt_AndNotThroughAWall(bool wallInFront, bool burnt)
     {
-        using var s = new HazardStage(new Vector3(2f, 0, 0), () =>
+        using var s = new FlameStage(new Vector3(2f, 0, 0), () =>
         {
             var t = Content.Template("templates/hazards/always_flamethrower.template.yml");
             Component.Instantiate(t, Vector3.Zero, Quaternion.Identity);
-            if (wallInFront) HazardStage.Box("Wall", GameLayers.Walls, new Vector3(1.2f, 0, 0), new Vector3(0.2f, 3, 3));
+            if (wallInFront) FlameStage.Box("Wall", GameLayers.Walls, new Vector3(1.2f, 0, 0), new Vector3(0.2f, 3, 3));
         }, content: true);
         s.Host.RunSeconds(3f);
         Assert.Equal(burnt, s.Dummy.health < 100f);
@@ -117,7 +117,7 @@ public sealed class FlamethrowerTests
     {
         AlwaysFlamethrower nozzle = null!;
         GameObject flame = null!;
-        using var s = new HazardStage(new Vector3(20, 0, 0), () => nozzle = Nozzle<AlwaysFlamethrower>(Vector3.Zero, flame = Flame(out var p), p));
+        using var s = new FlameStage(new Vector3(20, 0, 0), () => nozzle = Nozzle<AlwaysFlamethrower>(Vector3.Zero, flame = Flame(out var p), p));
         Assert.True(flame.ActiveSelf && nozzle.isPlaying);
         s.Host.RunSeconds(60f);
         nozzle.PlayFlamethrower();
@@ -130,7 +130,7 @@ public sealed class FlamethrowerTests
     public void ANozzleWithoutItsParticles_SaysSoOnceAtTheStart_AndTakesEveryDummyQuietly()
     {
         AutoFlameThrower auto = null!;
-        using var s = new HazardStage(new Vector3(1, 0, 0), () =>
+        using var s = new FlameStage(new Vector3(1, 0, 0), () =>
         {
             auto = Nozzle<AutoFlameThrower>(Vector3.Zero, new GameObject("AutoFlame"), null);
             Nozzle<AlwaysFlamethrower>(new Vector3(0, 5, 0), new GameObject("ConstantFlame"), null);

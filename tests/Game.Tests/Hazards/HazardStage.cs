@@ -6,57 +6,66 @@ using TrapDummy.Game.Flow;
 namespace TrapDummy.Game.Tests.Hazards;
 
 /// <summary>
-/// A small level for one hazard: whatever <c>build</c> makes, and a one-body dummy (a ball on the ragdoll layer,
-/// 10 kg, no gravity unless asked) whose main body sits at <c>dummyAt</c>. The dummy announces itself when the
-/// scene starts, so hazards built beside it are bound to it.
+/// A headless scene with a one-body dummy (its main body is its only part, on the ragdoll layer, with a part
+/// connection that feeds its pool) and whatever the test adds; gravity off unless asked.
 /// </summary>
-internal sealed class HazardStage : IDisposable
+public sealed class HazardStage : IDisposable
 {
-    public readonly HeadlessHost Host;
+    public readonly HeadlessHost Host = new();
     public Dummy Dummy = null!;
     public Rigidbody Body = null!;
+    public SphereCollider BodyCollider = null!;
+    public ConnectionToBodyPart Part = null!;
+    private StepCounter counter = null!;
 
-    public HazardStage(Vector3 dummyAt, Action build, bool gravity = false, bool content = false, float frameTime = 1f / 60f)
+    /// <summary>Physics steps taken so far.</summary>
+    public int Steps => counter.Steps;
+
+    public HazardStage(Vector3 dummyAt, Action<HazardStage>? build = null, bool gravity = false, float mass = 10f)
     {
-        Host = new HeadlessHost(frameTime: frameTime);
-        if (content) Host.UseContent();
         SceneManager.Register("Stage", _ =>
         {
-            build();
             var d = new GameObject("Dummy") { Layer = GameLayers.Ragdoll };
             d.Transform.Position = dummyAt;
             Body = d.AddComponent<Rigidbody>();
             Body.UseGravity = gravity;
-            Body.Mass = 10f;
-            d.AddComponent<SphereCollider>().Radius = 0.2f;
+            Body.Mass = mass;
+            BodyCollider = d.AddComponent<SphereCollider>();
+            BodyCollider.Radius = 0.2f;
             Dummy = d.AddComponent<Dummy>();
             Dummy.mainBody = Body;
+            Part = d.AddComponent<ConnectionToBodyPart>();
+            Part.mainBody = Body;
+            counter = new GameObject("Steps").AddComponent<StepCounter>();
+            build?.Invoke(this);
         });
         Host.LoadScene("Stage");
         Host.RunFrame();
     }
 
-    public static GameObject Box(string name, int layer, Vector3 at, Vector3 size)
+    /// <summary>A collision begin or end as <paramref name="listener"/> would receive it from <paramref name="other"/>.</summary>
+    public static Collision Contact(Collider other, Vector3? at = null)
+    {
+        var c = new Collision { Collider = other };
+        if (at is { } p) c.contacts.Add(new ContactPoint(p, Vector3.UnitY, other, other));
+        return c;
+    }
+
+    public static GameObject Solid(string name, Vector3 at, Vector3 size, int layer = 14, bool trigger = false)
     {
         var go = new GameObject(name) { Layer = layer };
         go.Transform.Position = at;
-        go.AddComponent<BoxCollider>().Size = size;
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsTrigger = trigger;
         return go;
     }
 
-    /// <summary>A free body part of a per-part character on the ragdoll layer.</summary>
-    public static ConnectionToBodyPart Part(string name, Vector3 at, float hp = 100f)
-    {
-        var go = new GameObject(name) { Layer = GameLayers.Ragdoll };
-        go.Transform.Position = at;
-        var rb = go.AddComponent<Rigidbody>();
-        rb.UseGravity = false;
-        go.AddComponent<SphereCollider>().Radius = 0.15f;
-        var part = go.AddComponent<ConnectionToBodyPart>();
-        part.hp = hp;
-        part.mainBody = rb;
-        return part;
-    }
-
     public void Dispose() => Host.Dispose();
+
+    private sealed class StepCounter : Component, IFixedUpdatable
+    {
+        public int Steps;
+        public void FixedUpdate() => Steps++;
+    }
 }

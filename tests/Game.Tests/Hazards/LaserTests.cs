@@ -34,10 +34,10 @@ public sealed class LaserTests
     public void TheBeam_EndsAtTheFirstThingItMeets_AndBurnsOnlyTheDummy(float dummyX, float wallX, float end, float textureX, float health)
     {
         Laser laser = null!;
-        using var s = new HazardStage(new Vector3(dummyX, 0, 0), () =>
+        using var s = new FlameStage(new Vector3(dummyX, 0, 0), () =>
         {
             laser = Beam(maxLength: 5f);
-            if (wallX > 0) HazardStage.Box("Wall", GameLayers.Walls, new Vector3(wallX, 0, 0), new Vector3(0.2f, 2, 2));
+            if (wallX > 0) FlameStage.Box("Wall", GameLayers.Walls, new Vector3(wallX, 0, 0), new Vector3(0.2f, 2, 2));
         });
         Bind(laser, s.Dummy);
         float before = s.Dummy.health;
@@ -57,7 +57,7 @@ public sealed class LaserTests
     public void TheBurnPerSecond_DoesNotGrowWithTheDisplayRate_AndStopsWhileFrozen(int hz, float timeScale, float perSecond)
     {
         Laser laser = null!;
-        using var s = new HazardStage(new Vector3(3, 0, 0), () => laser = Beam(), frameTime: 1f / hz);
+        using var s = new FlameStage(new Vector3(3, 0, 0), () => laser = Beam(), frameTime: 1f / hz);
         Bind(laser, s.Dummy);
         float before = s.Dummy.health;
         Time.TimeScale = timeScale;
@@ -69,7 +69,7 @@ public sealed class LaserTests
     public void WithoutABoundDummy_TheBeamStillShinesOnIt_ButBurnsNothing()
     {
         Laser laser = null!;
-        using var s = new HazardStage(new Vector3(3, 0, 0), () => laser = Beam());
+        using var s = new FlameStage(new Vector3(3, 0, 0), () => laser = Beam());
         s.Host.RunFrames(10);
         Assert.Equal(2.8f, laser.End.X, 3);
         Assert.Equal(100f, s.Dummy.health);
@@ -79,7 +79,7 @@ public sealed class LaserTests
     public void AShutDownBeam_GoesDark_StopsFollowing_AndBurnsNoMore()
     {
         Laser laser = null!;
-        using var s = new HazardStage(new Vector3(3, 0, 0), () => laser = Beam());
+        using var s = new FlameStage(new Vector3(3, 0, 0), () => laser = Beam());
         Bind(laser, s.Dummy);
         s.Host.RunFrames(5);
         laser.DisablePrepare();
@@ -120,10 +120,10 @@ public sealed class LaserHeadTests
     public void TheEyesOpen_WithinReachOnceTheLevelHasStarted(float distance, bool started, bool open)
     {
         (LaserHead head, Laser? right, Laser? left) h = default;
-        using var s = new HazardStage(new Vector3(0, -distance, 0), () => h = Head(3f));
+        using var s = new FlameStage(new Vector3(0, -distance, 0), () => h = Head(3f));
         if (started) GlobalEventManager.SendLevelStarted(4);
         s.Host.RunFrames(3);
-        Assert.Equal((open, open, open), (h.head.isPlaying, h.right!.GameObject.ActiveSelf, h.left!.GameObject.ActiveSelf));
+        Assert.Equal((open, open, open), (h.head!.isPlaying, h.right!.GameObject.ActiveSelf, h.left!.GameObject.ActiveSelf));
         Assert.Equal(started, h.head.gameStarted);
     }
 
@@ -131,14 +131,14 @@ public sealed class LaserHeadTests
     public void TheHead_TurnsItsFaceToTheDummy_HandsItToBothEyes_AndShutsThemWhenItLeaves()
     {
         (LaserHead head, Laser? right, Laser? left) h = default;
-        using var s = new HazardStage(new Vector3(2, 0, 0), () => h = Head(3f));
+        using var s = new FlameStage(new Vector3(2, 0, 0), () => h = Head(3f));
         GlobalEventManager.BonusLevelStarted.Invoke(1);
         s.Host.RunFrames(3);
-        Assert.True(Vector3.Distance(Vector3.UnitX, -h.head.Transform.Up) < 1e-3f, $"face {-h.head.Transform.Up}");
+        Assert.True(Vector3.Distance(Vector3.UnitX, -h.head!.Transform.Up) < 1e-3f, $"face {-h.head.Transform.Up}");
         Assert.Equal((s.Dummy, s.Dummy), (h.right!.BoundDummy, h.left!.BoundDummy));
         s.Body.Position = new Vector3(5, 0, 0);
         s.Host.RunFrames(3);
-        Assert.False(h.head.isPlaying || h.right.GameObject.ActiveSelf || h.left.GameObject.ActiveSelf);
+        Assert.False(h.head!.isPlaying || h.right.GameObject.ActiveSelf || h.left.GameObject.ActiveSelf);
     }
 
     [Theory]
@@ -148,12 +148,12 @@ public sealed class LaserHeadTests
     public void AnEmptyEye_IsSkipped(bool right, bool left)
     {
         (LaserHead head, Laser? right, Laser? left) h = default;
-        using var s = new HazardStage(new Vector3(1, 0, 0), () => h = Head(3f, right, left));
+        using var s = new FlameStage(new Vector3(1, 0, 0), () => h = Head(3f, right, left));
         GlobalEventManager.SendLevelStarted(4);
         s.Host.RunFrames(3);
         s.Body.Position = new Vector3(9, 0, 0);
         s.Host.RunFrames(3);
         Assert.DoesNotContain(Log.Lines, l => l.Contains("Exception"));
-        Assert.False(h.head.isPlaying);
+        Assert.False(h.head!.isPlaying);
     }
 }

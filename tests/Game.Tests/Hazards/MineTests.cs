@@ -25,7 +25,7 @@ public sealed class MineTests
     /// <summary>A mine lying on its back at the origin (forward up), as the content's mines come.</summary>
     private static GameObject MineObject(bool perPart, GameObject boom)
     {
-        var go = HazardStage.Box(perPart ? "Mine" : "LandMine", 14, Vector3.Zero, new Vector3(1.2f, 1.2f, 0.2f));
+        var go = FlameStage.Box(perPart ? "Mine" : "LandMine", 14, Vector3.Zero, new Vector3(1.2f, 1.2f, 0.2f));
         go.Transform.EulerAngles = new Vector3(-90, 0, 0);
         if (perPart)
         {
@@ -50,13 +50,13 @@ public sealed class MineTests
     {
         var parts = new ConnectionToBodyPart[2];
         GameObject mine = null!;
-        using var s = new HazardStage(new Vector3(0, 8, 0), () =>
+        using var s = new FlameStage(new Vector3(0, 8, 0), () =>
         {
             var boom = BoomTemplate();
             mine = MineObject(perPart, boom);
             for (int i = 0; i < 2; i++)
             {
-                parts[i] = HazardStage.Part("Part" + i, new Vector3(i == 0 ? -0.3f : 0.3f, 0.4f, 0));
+                parts[i] = FlameStage.Part("Part" + i, new Vector3(i == 0 ? -0.3f : 0.3f, 0.4f, 0));
                 parts[i].mainBody!.Velocity = new Vector3(0, -2, 0);
             }
         });
@@ -73,9 +73,9 @@ public sealed class MineTests
     public void ALandMineWithoutABoundDummy_StaysArmed()
     {
         GameObject mine = null!;
-        using var s = new HazardStage(new Vector3(0, 8, 0), () => mine = MineObject(false, BoomTemplate()));
+        using var s = new FlameStage(new Vector3(0, 8, 0), () => mine = MineObject(false, BoomTemplate()));
         GlobalEventManager.DummyCreated.Invoke(null!);
-        var part = HazardStage.Part("Foot", new Vector3(0, 0.4f, 0));
+        var part = FlameStage.Part("Foot", new Vector3(0, 0.4f, 0));
         part.mainBody!.Velocity = new Vector3(0, -2, 0);
         s.Host.RunSeconds(0.5f);
         Assert.True(mine && !mine.GetComponent<LandMine>()!.exploded);
@@ -87,9 +87,9 @@ public sealed class MineTests
     [InlineData("templates/hazards/mine.template.yml")]
     public void TheContentMines_LieOnAFloor_AndThrowTheDummyUpAndAway(string template)
     {
-        using var s = new HazardStage(new Vector3(0, 1.2f, 0), () =>
+        using var s = new FlameStage(new Vector3(0, 1.2f, 0), () =>
         {
-            HazardStage.Box("Floor", GameLayers.Walls, new Vector3(0, -0.5f, 0), new Vector3(6, 1, 4));
+            FlameStage.Box("Floor", GameLayers.Walls, new Vector3(0, -0.5f, 0), new Vector3(6, 1, 4));
             var t = Content.Template(template);
             Component.Instantiate(t, Vector3.Zero, t.Transform.Rotation);
         }, gravity: true, content: true);
