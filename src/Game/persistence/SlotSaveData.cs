@@ -9,10 +9,3 @@ public sealed class SlotSaveData
     public Slot.SlotType slotType;
     public BaseIdleTrap.TrapType trapType;
 }
-
-/// <summary>The state of the spawner of one trap kind, keyed by <see cref="trapType"/>.</summary>
-public sealed class TrapSpawnerSaveData
-{
-    public TrapSpawner.State state;
-    public BaseIdleTrap.TrapType trapType;
-}

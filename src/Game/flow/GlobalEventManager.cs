@@ -1,15 +1,15 @@
 using TrapDummy.Engine;
 using TrapDummy.Game.DummyControl;
 using TrapDummy.Game.Hazards;
-using TrapDummy.Game.Idle;
 using TrapDummy.Game.Persistence;
 using TrapDummy.Game.Skins;
 
 namespace TrapDummy.Game.Flow;
 
-// The six buses outlive every scene. Listeners are bound to a component and one of its methods; a component
-// adds them when it is created and removes each of them when it is destroyed (the loader keeps its own for
-// the run). Events without a Send operation are raised directly through their Invoke.
+// The game's six buses (this one, UIEventManager, SkinEventManager, MapEventManager, ChestScreenEventManager and
+// NewCoreEventManager, each in its own file) outlive every scene. Listeners are bound to a component and one of
+// its methods; a component adds them when it is created and they leave with it when it is destroyed. Events
+// without a Send operation are raised directly through their Invoke.
 
 /// <summary>Level start and completion, the dummy's life cycle, grabbing, time, idle traps, press buttons, the locker, picked-up money.</summary>
 public static class GlobalEventManager
@@ -66,59 +66,4 @@ public static class GlobalEventManager
     public static void SendTimeNormalized() => TimeNormalized.Invoke();
     public static void SendTutorialInputOver() => TutorialInputOver.Invoke();
     public static void SendButtonPressed(PressButtonColor color) => ButtonPressed.Invoke(color);
-}
-
-/// <summary>Changes of the stored money amount.</summary>
-public static class UIEventManager
-{
-    public static readonly BusEvent MoneyAmountChanged = new();
-
-    static UIEventManager() => StaticState.Register(() => BusInventory.Clear(typeof(UIEventManager)));
-
-    public static void SendMoneyAmountChanged() => MoneyAmountChanged.Invoke();
-}
-
-/// <summary>Per-section skin requests for the dummy's three skin sections. All raised directly.</summary>
-public static class SkinEventManager
-{
-    /// <summary>The section the part belongs to, and the part.</summary>
-    public static readonly BusEvent<SkinSectionType, BodyParts> SectionPartKillRequest = new();
-    public static readonly BusEvent<SkinSectionType> SectionReviveRequest = new();
-    public static readonly BusEvent<SkinSectionType, SkinName> SectionChangeRequest = new();
-
-    static SkinEventManager() => StaticState.Register(() => BusInventory.Clear(typeof(SkinEventManager)));
-}
-
-/// <summary>The map's skin-unlock moment. Raised directly.</summary>
-public static class MapEventManager
-{
-    public static readonly BusEvent MapSkinUnlocked = new();
-
-    static MapEventManager() => StaticState.Register(() => BusInventory.Clear(typeof(MapEventManager)));
-}
-
-/// <summary>Key count changes and prize choices on the chest screen. Raised directly.</summary>
-public static class ChestScreenEventManager
-{
-    public static readonly BusEvent KeyStatusChanged = new();
-    /// <summary>The prize of the opened chest.</summary>
-    public static readonly BusEvent<SkinPartSettings> PrizeSlotClicked = new();
-
-    static ChestScreenEventManager() => StaticState.Register(() => BusInventory.Clear(typeof(ChestScreenEventManager)));
-}
-
-/// <summary>The idle trap mode. All raised directly.</summary>
-public static class NewCoreEventManager
-{
-    public static readonly BusEvent<TrapSpawner> TrapSpawnerBought = new();
-    public static readonly BusEvent<DraggableItem> DraggableItemSpawned = new();
-    public static readonly BusEvent DamageTaken = new();
-    /// <summary>The location's damage goal.</summary>
-    public static readonly BusEvent<float> SetLevelDamage = new();
-    public static readonly BusEvent<Slot, BaseIdleTrap.TrapType> TrapSlotSpawnRequest = new();
-    /// <summary>The completed tutorial step.</summary>
-    public static readonly BusEvent<int> OnTutorialStepCompleted = new();
-    public static readonly BusEvent RequestTutorialStep = new();
-
-    static NewCoreEventManager() => StaticState.Register(() => BusInventory.Clear(typeof(NewCoreEventManager)));
 }
