@@ -38,10 +38,10 @@ public static class WindowLoop
         SetTargetFPS(o.Bench ? 0 : hz > 0 ? hz : 60);
         if (o.Fullscreen) ToggleBorderlessWindowed();
 
-        var clock = Stopwatch.StartNew();
+        var clock = new GameClock();
         var pointer = new RaylibPointer();
         var keyboard = new RaylibKeyboard();
-        runtime.Pointer = script is null ? pointer : new ScriptedPointerDevice(script, () => clock.Elapsed.TotalSeconds);
+        runtime.Pointer = script is null ? pointer : new ScriptedPointerDevice(script, () => clock.Now);
         runtime.Service<KeyboardState>().Device = keyboard;
         var audio = new RaylibAudio();
         Audio.Device = audio;
@@ -85,12 +85,13 @@ public static class WindowLoop
     }
 
     private static int Loop(Runtime runtime, LaunchOptions o, RaylibKeyboard keyboard, RaylibPointer pointer, RaylibAudio audio, DebugPanelOverlay panel, SceneRenderer scene,
-        List<IOverlay> overlays, Stopwatch clock)
+        List<IOverlay> overlays, GameClock clock)
     {
         bool focused = true;
         clock.Restart(); // a pointer script counts from the first frame, not from before the scene load
         double last = 0;
         int frames = 0;
+        double holdUntil = double.NegativeInfinity;
         int? limit = o.Frames;
         while (!runtime.HasQuit)
         {
@@ -124,7 +125,18 @@ public static class WindowLoop
             int w = GetScreenWidth(), h = GetScreenHeight();
             runtime.ScreenWidth = w;
             runtime.ScreenHeight = h;
-            double now = clock.Elapsed.TotalSeconds;
+            // a hit-stop holds the picture: the game does not run, and its clock leaves the held time out
+            if (clock.Wall < holdUntil && !lastFrame)
+            {
+                clock.Hold();
+                BeginDrawing();
+                Guard("world", () => scene.Render(w, h, runtime.Time.GameTime));
+                foreach (var ov in overlays) Guard(ov.GetType().Name, () => ov.Draw(w, h));
+                EndDrawing();
+                continue;
+            }
+            clock.Resume();
+            double now = clock.Now;
             float dt = (float)(now - last);
             last = now;
 
@@ -137,9 +149,44 @@ public static class WindowLoop
             if (lastFrame && o.Screenshot is not null && !SaveScreenshotNow(o.Screenshot)) return 1;
             EndDrawing();
             frames++;
+            float hold = HitStop.Take();
+            if (hold > 0f) holdUntil = clock.Wall + hold;
             if (lastFrame) break;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The game's wall clock: the stopwatch less the time spent in hit-stops, so the world, its input and a
+    /// pointer script all carry on after a hold exactly where they stopped.
+    /// </summary>
+    private sealed class GameClock
+    {
+        private readonly Stopwatch watch = Stopwatch.StartNew();
+        private double held, holdStartedAt = double.NaN;
+
+        public double Wall => watch.Elapsed.TotalSeconds;
+
+        public double Now => (double.IsNaN(holdStartedAt) ? Wall : holdStartedAt) - held;
+
+        public void Restart()
+        {
+            watch.Restart();
+            held = 0;
+            holdStartedAt = double.NaN;
+        }
+
+        public void Hold()
+        {
+            if (double.IsNaN(holdStartedAt)) holdStartedAt = Wall;
+        }
+
+        public void Resume()
+        {
+            if (double.IsNaN(holdStartedAt)) return;
+            held += Wall - holdStartedAt;
+            holdStartedAt = double.NaN;
+        }
     }
 
     private static readonly HashSet<string> reported = new();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using TrapDummy.Engine;
 using TrapDummy.Engine.Services;
@@ -6,8 +7,12 @@ namespace TrapDummy.Game.DummyControl;
 
 /// <summary>
 /// What a hit looks and sounds like, played at a position with an intensity (damage × the dummy's feedback
-/// factor): a camera shake, a flash of the dummy's surfaces, a sound whose loudness follows the intensity.
-/// Effects run on real time, so a hit during the win's slow motion still ends promptly.
+/// factor). The trap that hits (<see cref="HitSource"/>, opened by the shared hazard rules) gives the hit its kind
+/// and its place: the part it touched, or the part nearest to the trap. A hit shakes the camera in proportion,
+/// flashes that part white-hot, throws particles in the kind's colour, plays the kind's own sound, pops the damage
+/// (and the combo of hits close together) at the part, and a big hit freezes the picture for a moment.
+/// Effects run on real time, so a hit during the win's slow motion still ends promptly. Nothing here draws more
+/// of the game's random numbers than one pitch and one shake per hit, whatever the kind, so recorded plays repeat.
 /// </summary>
 public sealed class HitFeedback : Component, IUpdatable
 {
@@ -16,10 +21,12 @@ public sealed class HitFeedback : Component, IUpdatable
     /// <summary>Camera shake at full intensity, metres.</summary>
     public float shakeAmplitude = 0.25f;
     public float shakeDuration = 0.3f;
-    /// <summary>The renderers that flash; none means every renderer below this object.</summary>
+    /// <summary>The renderers that flash on a hit with no part known; none means every renderer below this object.</summary>
     public List<MeshRenderer> flashRenderers = new();
-    public Color flashColor = new(1f, 0.25f, 0.2f, 1f);
+    /// <summary>The white-hot glow of a hit part.</summary>
+    public Color flashColor = new(1f, 0.96f, 0.85f, 1f);
     public float flashDuration = 0.12f;
+    /// <summary>The sound of a blunt hit (walls, props); every other kind has its own generated sound.</summary>
     public SoundClip? sound;
     /// <summary>Bursts at the hit, up to <see cref="maxParticles"/> at full intensity.</summary>
     public ParticleSystem? particles;
@@ -29,23 +36,50 @@ public sealed class HitFeedback : Component, IUpdatable
     /// <summary>Shortest real time between two hit sounds: a beam or a flame hurts every frame, and a sound
     /// restarted sixty times a second is a buzz, not a hit.</summary>
     public float soundInterval = 0.08f;
+    /// <summary>From this strength (0–1) on, a hit freezes the picture: <see cref="hitStopMin"/> seconds there,
+    /// growing to <see cref="hitStopMax"/> at full strength.</summary>
+    public float hitStopFrom = 0.5f;
+    public float hitStopMin = 0.035f;
+    public float hitStopMax = 0.09f;
+    /// <summary>No second freeze within this many real seconds.</summary>
+    public float hitStopInterval = 0.3f;
+    /// <summary>Hits closer together than this (real seconds) count as one combo.</summary>
+    public float comboWindow = 1.0f;
+    /// <summary>Damage of one kind arriving within this time of the last (a beam, a flame) adds to the same number.</summary>
+    public float mergeWindow = 0.3f;
 
     [NonSerialized] private float flashLeft;
     [NonSerialized] private float lastSoundAt = float.NegativeInfinity;
+    [NonSerialized] private float lastStopAt = float.NegativeInfinity;
     [NonSerialized] private readonly List<(MeshRenderer renderer, Color emission)> flashing = new();
+    [NonSerialized] private Dictionary<BodyParts, MeshRenderer[]>? rendererOfPart;
+    [NonSerialized] private ConnectionToBodyPart[]? parts;
+    [NonSerialized] private WorldPopup? popup, comboPopup;
+    [NonSerialized] private HitKind popupKind;
+    [NonSerialized] private float popupDamage, lastHitAt = float.NegativeInfinity;
+    [NonSerialized] private int combo;
 
-    /// <summary>Hits played so far, with their strength 0–1 (for the debug overlay and tests).</summary>
+    /// <summary>Hits played so far, with their strength 0–1, kind, part and place (for the debug overlay and tests).</summary>
     public int Played { get; private set; }
     public float LastStrength { get; private set; }
     public Vector3 LastPosition { get; private set; }
+    public HitKind LastKind { get; private set; }
+    public BodyParts? LastPart { get; private set; }
+    /// <summary>Hits in the running combo (1 for a single hit).</summary>
+    public int Combo => combo;
 
     public void Play(Vector3 position, float intensity)
     {
         if (!float.IsFinite(intensity) || intensity < minimumIntensity) return;
         float k = Math.Clamp(intensity / MathF.Max(1e-3f, fullIntensity), 0.1f, 1f);
+        var hit = HitSource.Current;
+        var part = EngineObject.Alive(hit.Part) ? hit.Part : hit.SourcePosition is { } from ? NearestPart(from) : null;
+        if (part) position = part.Transform.Position;
         Played++;
         LastStrength = k;
         LastPosition = position;
+        LastKind = hit.Kind;
+        LastPart = part ? part.bodyPartType : null;
         CameraShakes.Add(shakeAmplitude * k, shakeDuration);
         // the pitch is drawn for every hit, sounded or not, so the game's random sequence stays as it was
         float pitch = Rng.Range(0.9f, 1.1f);
@@ -53,38 +87,137 @@ public sealed class HitFeedback : Component, IUpdatable
         if (now - lastSoundAt >= soundInterval)
         {
             lastSoundAt = now;
-            Audio.Play(sound, 0.4f + 0.6f * k, pitch);
+            var clip = hit.Kind == HitKind.Blunt && sound is not null ? sound : HitSounds.For(hit.Kind);
+            Audio.Play(clip, 0.4f + 0.6f * k, pitch);
         }
+        var colour = HitKinds.ColorOf(hit.Kind);
         if (particles)
         {
             particles.Transform.Position = position;
+            particles.startColor = colour;
+            particles.endColor = colour.WithAlpha(0f);
             particles.Emit(Math.Max(3, (int)(maxParticles * k)));
         }
-        StartFlash(k);
+        StartFlash(k, part);
+        Pop(position, intensity / MathF.Max(1e-3f, Dummy.FeedbackMultiplier), hit.Kind, k, colour, now);
+        if (k >= hitStopFrom && now - lastStopAt >= hitStopInterval)
+        {
+            lastStopAt = now;
+            float t = hitStopFrom >= 1f ? 1f : (k - hitStopFrom) / (1f - hitStopFrom);
+            HitStop.Request(hitStopMin + (hitStopMax - hitStopMin) * t);
+        }
     }
 
-    private void StartFlash(float k)
+    /// <summary>The damage number at the hit, and the combo count once a second hit follows within the window.</summary>
+    private void Pop(Vector3 at, float damage, HitKind kind, float k, Color colour, float now)
     {
-        if (flashLeft <= 0)
+        bool merge = popup is not null && popupKind == kind && now - lastHitAt < mergeWindow;
+        combo = now - lastHitAt < comboWindow ? combo + (merge ? 0 : 1) : 1;
+        lastHitAt = now;
+        // numbers close together fan out sideways, by a fixed pattern (no random numbers taken from the game)
+        var lifted = at + new Vector3(Fan[Played % Fan.Length], 0.4f, 0);
+        if (merge && popup is not null)
         {
-            flashing.Clear();
-            var list = flashRenderers.Count > 0 ? flashRenderers.ToArray() : GetComponentsInChildren<MeshRenderer>();
-            foreach (var r in list)
-                if (r) flashing.Add((r, r.Material.emission));
+            popupDamage += damage;
+            popup.Text = DamageText(popupDamage);
+            popup.Position = lifted;
+            popup.Size = MathF.Max(popup.Size, 0.8f + 0.8f * k);
+            WorldPopups.Renew(popup);
         }
+        else
+        {
+            popupDamage = damage;
+            popupKind = kind;
+            popup = WorldPopups.Add(lifted, DamageText(damage), Color.Lerp(Color.White, colour, 0.35f), 0.8f + 0.8f * k);
+        }
+        if (combo < 2) return;
+        string text = "COMBO x" + combo.ToString(CultureInfo.InvariantCulture);
+        var above = at + new Vector3(0, 1.1f, 0);
+        if (comboPopup is not null && WorldPopups.Live.Contains(comboPopup))
+        {
+            comboPopup.Text = text;
+            comboPopup.Position = above;
+            comboPopup.Size = MathF.Min(1.3f, 0.75f + 0.05f * combo);
+            WorldPopups.Renew(comboPopup);
+        }
+        else comboPopup = WorldPopups.Add(above, text, new Color(1f, 0.82f, 0.25f, 1f), 0.8f, 1.1f);
+    }
+
+    private static readonly float[] Fan = [0f, 0.3f, -0.3f, 0.15f, -0.15f];
+
+    public static string DamageText(float damage) =>
+        "-" + (damage >= 10f || MathF.Abs(damage - MathF.Round(damage)) < 0.05f
+            ? MathF.Round(damage).ToString("0", CultureInfo.InvariantCulture)
+            : damage.ToString("0.0", CultureInfo.InvariantCulture));
+
+    /// <summary>The dummy's part closest to a point (the trap that hit it), or none on a dummy without parts.</summary>
+    private ConnectionToBodyPart? NearestPart(Vector3 from)
+    {
+        if (parts is null || parts.Any(p => !p)) parts = GetComponentsInChildren<ConnectionToBodyPart>(true);
+        ConnectionToBodyPart? best = null;
+        float bestD = float.PositiveInfinity;
+        foreach (var p in parts)
+        {
+            if (!p || !p.GameObject.ActiveInHierarchy) continue;
+            float d = Vector3.DistanceSquared(p.Transform.Position, from);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = p;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The renderers that draw a part: every one whose nearest ancestor named after a body part is that part
+    /// (the bone's own mesh and each outfit's piece for it).</summary>
+    private MeshRenderer[] RenderersOf(BodyParts part)
+    {
+        if (rendererOfPart is null || rendererOfPart.Values.Any(list => list.Any(r => !r)))
+        {
+            var map = new Dictionary<BodyParts, List<MeshRenderer>>();
+            foreach (var r in GetComponentsInChildren<MeshRenderer>(true))
+            {
+                for (var t = r.Transform; t is not null && t != Transform; t = t.Parent)
+                {
+                    if (!Enum.TryParse<BodyParts>(t.GameObject.Name, out var p)) continue;
+                    if (!map.TryGetValue(p, out var list)) map[p] = list = new();
+                    list.Add(r);
+                    break;
+                }
+            }
+            rendererOfPart = map.ToDictionary(e => e.Key, e => e.Value.ToArray());
+        }
+        return rendererOfPart.TryGetValue(part, out var found) ? found : [];
+    }
+
+    private void StartFlash(float k, ConnectionToBodyPart? part)
+    {
+        EndFlash();
+        var list = part ? RenderersOf(part.bodyPartType)
+            : flashRenderers.Count > 0 ? flashRenderers.ToArray() : GetComponentsInChildren<MeshRenderer>();
+        foreach (var r in list)
+            if (r) flashing.Add((r, r.Material.emission));
         flashLeft = flashDuration;
-        var glow = new Color(flashColor.r * k, flashColor.g * k, flashColor.b * k, 1f);
+        // a known part glows at full heat; a hit with no part known warms the whole dummy by its strength
+        float heat = part ? 1f : k;
+        var glow = new Color(flashColor.r * heat, flashColor.g * heat, flashColor.b * heat, 1f);
         foreach (var (r, _) in flashing)
             if (r) r.Material.emission = glow;
+    }
+
+    private void EndFlash()
+    {
+        foreach (var (r, emission) in flashing)
+            if (r) r.Material.emission = emission;
+        flashing.Clear();
+        flashLeft = 0;
     }
 
     public void Update()
     {
         if (flashLeft <= 0) return;
         flashLeft -= Time.UnscaledDeltaTime;
-        if (flashLeft > 0) return;
-        foreach (var (r, emission) in flashing)
-            if (r) r.Material.emission = emission;
-        flashing.Clear();
+        if (flashLeft <= 0) EndFlash();
     }
 }

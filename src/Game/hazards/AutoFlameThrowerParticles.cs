@@ -24,6 +24,6 @@ public sealed class AutoFlameThrowerParticles : Component, IParticleCollisionLis
 
     public void OnParticleCollision(GameObject other)
     {
-        if (Hazard.IsDummy(other)) Hazard.Hurt(_dummy, damageToDeal);
+        if (Hazard.IsDummy(other)) Hazard.Hurt(this, _dummy, damageToDeal, Hazard.PartOf(other));
     }
 }

@@ -35,7 +35,7 @@ public sealed class BearTrap : Component, ITriggerListener, IUpdatable
     public void OnTriggerEnter(Collider other)
     {
         if (_sticked || !Hazard.IsDummy(other) || !_dummy) return;
-        Hazard.Hurt(_dummy, damageToDeal);
+        Hazard.Hurt(this, _dummy, damageToDeal);
         _sticked = true;
         // the jaws close round the limb: the trap moves onto the part's middle, then rides with it
         var body = other.AttachedRigidbody;
@@ -57,7 +57,7 @@ public sealed class BearTrap : Component, ITriggerListener, IUpdatable
         _damageTimer += Time.DeltaTime;
         if (_damageTimer < damageInterval) return;
         _damageTimer = 0f;
-        Hazard.Hurt(_dummy, periodicalDamage);
+        Hazard.Hurt(this, _dummy, periodicalDamage);
     }
 
     private void Hold()

@@ -13,6 +13,6 @@ public sealed class BladeTip : Component, ICollisionListener
     {
         if (Hazard.PartOf(collision) is not { } part) return;
         Hits++;
-        Hazard.Hurt(part, damageToDeal);
+        Hazard.Hurt(this, part, damageToDeal);
     }
 }

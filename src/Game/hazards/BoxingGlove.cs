@@ -94,7 +94,7 @@ public sealed class BoxingGlove : Component, IUpdatable, IFixedUpdatable, IColli
             forceApplyTimer = 0;
             Hazard.Push(bodyObject, Transform.Right * forceToApply);
         }
-        Hazard.Hurt(_dummy, damageToDeal);
+        Hazard.Hurt(this, _dummy, damageToDeal, Hazard.PartOf(collision));
     }
 
     /// <summary>Lets the tween library move a rigid body through the physics.</summary>

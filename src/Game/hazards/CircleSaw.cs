@@ -28,7 +28,7 @@ public sealed class CircleSaw : Component, ICollisionListener
         if (!Hazard.IsDummy(collision) || !_dummy) return;
         Hits++;
         Hazard.PushDummy(_dummy, Hazard.Away(Transform.Position, Hazard.TouchingPosition(collision)) * forceToApply);
-        Hazard.Hurt(_dummy, damageToDeal);
+        Hazard.Hurt(this, _dummy, damageToDeal, Hazard.PartOf(collision));
         if (collisionParticle && collision.ContactCount > 0)
             Templates.Instantiate(collisionParticle, collision.GetContact(0).Point, System.Numerics.Quaternion.Identity, null);
     }

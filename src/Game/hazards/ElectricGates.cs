@@ -33,6 +33,6 @@ public sealed class ElectricGates : Component, IUpdatable
         if (!startPosition || !endPosition) return;
         if (!Physics.Linecast(startPosition.Position, endPosition.Position, GameLayers.RagdollMask)) return;
         Shocks++;
-        Hazard.Hurt(_dummy, damage);
+        Hazard.Hurt(this, _dummy, damage);
     }
 }

@@ -12,6 +12,6 @@ public sealed class FlamethrowerParticles : Component, IParticleCollisionListene
 
     public void OnParticleCollision(GameObject other)
     {
-        Hazard.Hurt(Hazard.PartOf(other), damageToDeal);
+        Hazard.Hurt(this, Hazard.PartOf(other), damageToDeal);
     }
 }

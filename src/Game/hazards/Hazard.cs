@@ -119,7 +119,7 @@ public static class Hazard
 
     // ---- damage -----------------------------------------------------------------------------------------------
 
-    /// <summary>Whole-dummy damage on the bound dummy; nothing without one.</summary>
+    /// <summary>Whole-dummy damage on the bound dummy; nothing without one. Played as a blunt hit at the main body.</summary>
     public static void Hurt(Dummy? dummy, float amount)
     {
         if (EngineObject.Alive(dummy)) dummy.TakeDamage(amount);
@@ -129,5 +129,19 @@ public static class Hazard
     public static void Hurt(ConnectionToBodyPart? part, float amount)
     {
         if (EngineObject.Alive(part)) part.DealDamage(amount);
+    }
+
+    /// <summary>Whole-dummy damage dealt by <paramref name="trap"/>: the hit plays as the trap's kind (<see cref="HitKinds"/>)
+    /// at <paramref name="at"/>, the part it touched, or where that is unknown at the dummy's part nearest to the trap.
+    /// Every trap passes itself, so each kind of hit looks and sounds its own.</summary>
+    public static void Hurt(Component trap, Dummy? dummy, float amount, ConnectionToBodyPart? at = null)
+    {
+        using (HitSource.From(trap, at)) Hurt(dummy, amount);
+    }
+
+    /// <summary>Body-part damage dealt by <paramref name="trap"/>, played as the trap's kind at that part.</summary>
+    public static void Hurt(Component trap, ConnectionToBodyPart? part, float amount)
+    {
+        using (HitSource.From(trap, part)) Hurt(part, amount);
     }
 }

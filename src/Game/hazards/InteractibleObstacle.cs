@@ -28,6 +28,6 @@ public sealed class InteractibleObstacle : Component, ICollisionListener, IPoint
     {
         if (!canDestroy || collision.Rigidbody is not { } rb || !rb) return;
         if (rb.Velocity.Length() <= velocityLimit) return;
-        if (Hazard.PartOf(collision) is { } part) Hazard.Hurt(part, damageToDeal);
+        if (Hazard.PartOf(collision) is { } part) Hazard.Hurt(this, part, damageToDeal);
     }
 }

@@ -25,7 +25,7 @@ public sealed class LandMine : Component, ICollisionListener
         if (exploded || !Hazard.IsDummy(collision) || !_dummy) return;
         exploded = true;
         Hazard.PushDummy(_dummy, Transform.Forward * forceToApply);
-        Hazard.Hurt(_dummy, damageToDeal);
+        Hazard.Hurt(this, _dummy, damageToDeal);
         if (explosionPrefab) Instantiate(explosionPrefab, Transform.Position, Quaternion.Identity);
         Destroy(GameObject);
     }

@@ -118,6 +118,6 @@ public sealed class Laser : Component, IUpdatable
     {
         if (Time.TimeScale <= 0f) return;
         float frames = MathF.Min(1f, Time.UnscaledDeltaTime * DamageFrameRate);
-        if (frames > 0f) Hazard.Hurt(_dummy, DamageToDeal * frames);
+        if (frames > 0f) Hazard.Hurt(this, _dummy, DamageToDeal * frames);
     }
 }

@@ -29,6 +29,6 @@ public sealed class Mine : Component, ICollisionListener
         Hazard.PushPart(part, Transform.Forward * forceToApply);
         if (explosionPrefab) Instantiate(explosionPrefab, Transform.Position, Quaternion.Identity);
         Destroy(GameObject, RemovalDelay);
-        Hazard.Hurt(part, damageToDeal);
+        Hazard.Hurt(this, part, damageToDeal);
     }
 }

@@ -17,6 +17,6 @@ public sealed class Saw : Component, ICollisionListener
     {
         if (Hazard.PartOf(collision) is not { } part) return;
         Hazard.PushPart(part, (Hazard.TouchingPosition(collision) - Transform.Position) * forceToApply);
-        Hazard.Hurt(part, damageToDeal);
+        Hazard.Hurt(this, part, damageToDeal);
     }
 }

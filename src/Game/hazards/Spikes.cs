@@ -24,7 +24,7 @@ public sealed class Spikes : Component, ITriggerListener
     public void OnTriggerExit(Collider other)
     {
         if (Hazard.PartOf(other) is not { } part) return;
-        Hazard.Hurt(part, damageToDeal);
+        Hazard.Hurt(this, part, damageToDeal);
         if (bodyObject) bodyObject.Drag = 0f;
     }
 }

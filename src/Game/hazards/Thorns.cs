@@ -27,7 +27,7 @@ public sealed class Thorns : Component, ITriggerListener
     private void Pass(Collider other, float drag)
     {
         if (!Hazard.IsDummy(other) || !_dummy) return;
-        Hazard.Hurt(_dummy, damageToDeal);
+        Hazard.Hurt(this, _dummy, damageToDeal, Hazard.PartOf(other));
         if (Hazard.IsMainBody(_dummy, other)) other.AttachedRigidbody!.Drag = drag;
     }
 }
