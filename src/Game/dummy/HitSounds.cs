@@ -97,7 +97,7 @@ public static class HitSounds
         return s;
     }
 
-    /// <summary>A sharp point going in: a high click and a short mid thud.</summary>
+    /// <summary>A sharp point going in: a high click, a short mid thud and the point's thin metallic ring.</summary>
     private static float[] Spike()
     {
         var s = Buffer(0.14f);
@@ -107,7 +107,8 @@ public static class HitSounds
             float t = T(i);
             float click = n.Next() * Decay(t, 0.004f);
             float thud = MathF.Sin(Sweep(420f, 160f, t, 0.14f)) * Decay(t, 0.04f);
-            s[i] = click * 0.9f + thud * 0.8f;
+            float ring = MathF.Sin(MathF.Tau * 3100f * t) * Decay(t, 0.05f);
+            s[i] = click * 0.9f + thud * 0.8f + ring * 0.5f;
         }
         return s;
     }
