@@ -54,9 +54,9 @@ public sealed class HitFeedback : Component, IUpdatable
     [NonSerialized] private readonly List<(MeshRenderer renderer, Color emission)> flashing = new();
     [NonSerialized] private Dictionary<BodyParts, MeshRenderer[]>? rendererOfPart;
     [NonSerialized] private ConnectionToBodyPart[]? parts;
-    [NonSerialized] private WorldPopup? popup, comboPopup;
-    [NonSerialized] private HitKind popupKind;
-    [NonSerialized] private float popupDamage, lastHitAt = float.NegativeInfinity;
+    [NonSerialized] private WorldPopup? comboPopup;
+    [NonSerialized] private readonly Dictionary<HitKind, (WorldPopup popup, float total, float lastAt)> numbers = new();
+    [NonSerialized] private float lastHitAt = float.NegativeInfinity;
     [NonSerialized] private int combo;
 
     /// <summary>Hits played so far, with their strength 0–1, kind, part and place (for the debug overlay and tests).</summary>
@@ -108,28 +108,26 @@ public sealed class HitFeedback : Component, IUpdatable
         }
     }
 
-    /// <summary>The damage number at the hit, and the combo count once a second hit follows within the window.</summary>
+    /// <summary>The damage number at the hit, and the combo count once a second hit follows within the window.
+    /// Damage of one kind arriving close together (a beam, a flame: a little every frame) adds to that kind's
+    /// number and counts as one hit, even while other kinds land in between.</summary>
     private void Pop(Vector3 at, float damage, HitKind kind, float k, Color colour, float now)
     {
-        bool merge = popup is not null && popupKind == kind && now - lastHitAt < mergeWindow;
-        combo = now - lastHitAt < comboWindow ? combo + (merge ? 0 : 1) : 1;
-        lastHitAt = now;
-        // numbers close together fan out sideways, by a fixed pattern (no random numbers taken from the game)
         var lifted = at + new Vector3(Fan[Played % Fan.Length], 0.4f, 0);
-        if (merge && popup is not null)
+        if (numbers.TryGetValue(kind, out var n) && now - n.lastAt < mergeWindow && WorldPopups.Live.Contains(n.popup))
         {
-            popupDamage += damage;
-            popup.Text = DamageText(popupDamage);
-            popup.Position = lifted;
-            popup.Size = MathF.Max(popup.Size, 0.8f + 0.8f * k);
-            WorldPopups.Renew(popup);
+            n.total += damage;
+            n.lastAt = now;
+            n.popup.Text = DamageText(n.total);
+            n.popup.Position = lifted;
+            n.popup.Size = MathF.Max(n.popup.Size, 0.8f + 0.8f * k);
+            WorldPopups.Renew(n.popup);
+            numbers[kind] = n;
+            return;
         }
-        else
-        {
-            popupDamage = damage;
-            popupKind = kind;
-            popup = WorldPopups.Add(lifted, DamageText(damage), Color.Lerp(Color.White, colour, 0.35f), 0.8f + 0.8f * k);
-        }
+        numbers[kind] = (WorldPopups.Add(lifted, DamageText(damage), Color.Lerp(Color.White, colour, 0.35f), 0.8f + 0.8f * k), damage, now);
+        combo = now - lastHitAt < comboWindow ? combo + 1 : 1;
+        lastHitAt = now;
         if (combo < 2) return;
         string text = "COMBO x" + combo.ToString(CultureInfo.InvariantCulture);
         var above = at + new Vector3(0, 1.1f, 0);

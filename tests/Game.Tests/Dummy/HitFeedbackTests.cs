@@ -47,6 +47,10 @@ public sealed class HitFeedbackTests
     [InlineData(nameof(InteractibleObstacle), HitKind.Blunt)]
     // traps still to come take their kind from their names
     [InlineData("ArrowTurret", HitKind.Arrow)]
+    [InlineData("StickArrow", HitKind.Arrow)]
+    [InlineData("ExplosiveArrow", HitKind.Explosion)]   // what it does to the dummy beats what carries it
+    [InlineData("ArrowDynamite", HitKind.Explosion)]
+    [InlineData("MachineGun", HitKind.Bullet)]
     [InlineData("Crossbow", HitKind.Arrow)]
     [InlineData("GunTurret", HitKind.Bullet)]
     [InlineData("CannonBall", HitKind.Explosion)]
@@ -146,14 +150,14 @@ public sealed class HitFeedbackTests
         for (int i = 0; i < 10; i++)
         {
             Hazard.Hurt(laser, dummy, 0.5f);
+            if (i % 2 == 0) dummy.TakeDamage(1f);   // the dummy grinding along a wall at the same time
             host.RunFrame();
         }
-        Assert.Single(WorldPopups.Live);
-        Assert.Equal("-5", WorldPopups.Live[0].Text);
-        Assert.Equal(1, dummy.DamageFeedback!.Combo);
+        Assert.Equal(["-5", "-5", "COMBO x2"], WorldPopups.Live.Select(p => p.Text).Order());
+        Assert.Equal(2, dummy.DamageFeedback!.Combo);
         Hazard.Hurt(TrapAt<CircleSaw>(Vector3.Zero), dummy, 10f);
-        Assert.Equal(2, dummy.DamageFeedback.Combo);
-        Assert.Contains(WorldPopups.Live, p => p.Text == "COMBO x2");
+        Assert.Equal(3, dummy.DamageFeedback.Combo);
+        Assert.Contains(WorldPopups.Live, p => p.Text == "COMBO x3");
         host.RunSeconds(1.5f);
         Assert.Empty(WorldPopups.Live);
         Hazard.Hurt(laser, dummy, 4f);
