@@ -156,39 +156,6 @@ public static class WindowLoop
         return 0;
     }
 
-    /// <summary>
-    /// The game's wall clock: the stopwatch less the time spent in hit-stops, so the world, its input and a
-    /// pointer script all carry on after a hold exactly where they stopped.
-    /// </summary>
-    private sealed class GameClock
-    {
-        private readonly Stopwatch watch = Stopwatch.StartNew();
-        private double held, holdStartedAt = double.NaN;
-
-        public double Wall => watch.Elapsed.TotalSeconds;
-
-        public double Now => (double.IsNaN(holdStartedAt) ? Wall : holdStartedAt) - held;
-
-        public void Restart()
-        {
-            watch.Restart();
-            held = 0;
-            holdStartedAt = double.NaN;
-        }
-
-        public void Hold()
-        {
-            if (double.IsNaN(holdStartedAt)) holdStartedAt = Wall;
-        }
-
-        public void Resume()
-        {
-            if (double.IsNaN(holdStartedAt)) return;
-            held += Wall - holdStartedAt;
-            holdStartedAt = double.NaN;
-        }
-    }
-
     private static readonly HashSet<string> reported = new();
 
     /// <summary>A drawing fault is logged once (not every frame) and the rest of the frame still draws.</summary>
