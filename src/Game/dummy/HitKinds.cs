@@ -55,6 +55,16 @@ public static class HitKinds
         return HitKind.Blunt;
     }
 
+    /// <summary>The kind a source file stands for, by its name without folder and extension (either slash).</summary>
+    public static HitKind OfFile(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return HitKind.Blunt;
+        int slash = path.LastIndexOfAny(['/', '\\']);
+        var name = path[(slash + 1)..];
+        int dot = name.IndexOf('.');
+        return OfName(dot >= 0 ? name[..dot] : name);
+    }
+
     /// <summary>The colour of a kind's particles and popup: danger red and orange, beams cyan, electricity yellow, metal sparks pale gold.</summary>
     public static Color ColorOf(HitKind kind) => kind switch
     {

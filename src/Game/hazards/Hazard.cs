@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using TrapDummy.Engine;
 using TrapDummy.Game.DummyControl;
 using TrapDummy.Game.Flow;
@@ -119,16 +120,17 @@ public static class Hazard
 
     // ---- damage -----------------------------------------------------------------------------------------------
 
-    /// <summary>Whole-dummy damage on the bound dummy; nothing without one. Played as a blunt hit at the main body.</summary>
-    public static void Hurt(Dummy? dummy, float amount)
+    /// <summary>Whole-dummy damage on the bound dummy; nothing without one. A trap should pass itself (the form
+    /// below); without it the hit's kind comes from the calling file's name (a trap's file is named after it).</summary>
+    public static void Hurt(Dummy? dummy, float amount, [CallerFilePath] string caller = "")
     {
-        if (EngineObject.Alive(dummy)) dummy.TakeDamage(amount);
+        using (HitSource.Of(HitKinds.OfFile(caller))) Deal(dummy, amount);
     }
 
-    /// <summary>Body-part damage on the touched part (on the level dummy this reaches its one pool).</summary>
-    public static void Hurt(ConnectionToBodyPart? part, float amount)
+    /// <summary>Body-part damage on the touched part (on the level dummy this reaches its one pool); the kind as above.</summary>
+    public static void Hurt(ConnectionToBodyPart? part, float amount, [CallerFilePath] string caller = "")
     {
-        if (EngineObject.Alive(part)) part.DealDamage(amount);
+        using (HitSource.Of(HitKinds.OfFile(caller), part)) Deal(part, amount);
     }
 
     /// <summary>Whole-dummy damage dealt by <paramref name="trap"/>: the hit plays as the trap's kind (<see cref="HitKinds"/>)
@@ -136,12 +138,22 @@ public static class Hazard
     /// Every trap passes itself, so each kind of hit looks and sounds its own.</summary>
     public static void Hurt(Component trap, Dummy? dummy, float amount, ConnectionToBodyPart? at = null)
     {
-        using (HitSource.From(trap, at)) Hurt(dummy, amount);
+        using (HitSource.From(trap, at)) Deal(dummy, amount);
     }
 
     /// <summary>Body-part damage dealt by <paramref name="trap"/>, played as the trap's kind at that part.</summary>
     public static void Hurt(Component trap, ConnectionToBodyPart? part, float amount)
     {
-        using (HitSource.From(trap, part)) Hurt(part, amount);
+        using (HitSource.From(trap, part)) Deal(part, amount);
+    }
+
+    private static void Deal(Dummy? dummy, float amount)
+    {
+        if (EngineObject.Alive(dummy)) dummy.TakeDamage(amount);
+    }
+
+    private static void Deal(ConnectionToBodyPart? part, float amount)
+    {
+        if (EngineObject.Alive(part)) part.DealDamage(amount);
     }
 }

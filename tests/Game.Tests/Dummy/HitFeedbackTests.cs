@@ -56,8 +56,13 @@ public sealed class HitFeedbackTests
     [InlineData("CannonBall", HitKind.Explosion)]
     [InlineData("TeslaCoil", HitKind.Electric)]
     [InlineData("Pendulum", HitKind.Blunt)]
-    public void EveryTrap_HasTheKindOfHitItDeals(string typeName, HitKind kind) =>
+    public void EveryTrap_HasTheKindOfHitItDeals(string typeName, HitKind kind)
+    {
         Assert.Equal(kind, HitKinds.OfName(typeName));
+        // a trap that does not pass itself is known by its file, named after it
+        Assert.Equal(kind, HitKinds.OfFile($"/src/Game/hazards/{typeName}.cs"));
+        Assert.Equal(kind, HitKinds.OfFile($@"C:\work\src\Game\hazards\{typeName}.cs"));
+    }
 
     [Fact]
     public void EveryKindsSound_IsItsOwn_StartsAtOnce_AndEndsWithoutAClick()
@@ -122,6 +127,9 @@ public sealed class HitFeedbackTests
         var spikes = TrapAt<Spikes>(Part(dummy, BodyParts.Head).Transform.Position);
         Hazard.Hurt(spikes, hand, 5f);
         Assert.Equal((HitKind.Spike, BodyParts.RightHand), (dummy.DamageFeedback!.LastKind, dummy.DamageFeedback.LastPart));
+        // a trap that does not pass itself still plays its kind, known by its file
+        Hazard.Hurt(hand, 3f, "/src/Game/hazards/StickArrow.cs");
+        Assert.Equal((HitKind.Arrow, BodyParts.RightHand), (dummy.DamageFeedback.LastKind, dummy.DamageFeedback.LastPart));
         // damage without a trap (the walls) stays a blunt hit
         dummy.TakeWallDamage();
         Assert.Equal(HitKind.Blunt, dummy.DamageFeedback.LastKind);
