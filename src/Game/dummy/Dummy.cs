@@ -56,6 +56,7 @@ public class Dummy : Component
         if (health > 0) return;
         GlobalEventManager.SendBodyPartKillRequest(totalPartsCount);
         live = false;
+        if (DamageFeedback && EngineObject.Alive(mainBody)) DamageFeedback.PlayKnockout(mainBody.Position);
         GlobalEventManager.SendDummyKilled();
     }
 

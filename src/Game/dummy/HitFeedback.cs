@@ -105,8 +105,21 @@ public sealed class HitFeedback : Component, IUpdatable
             lastStopAt = now;
             float t = hitStopFrom >= 1f ? 1f : (k - hitStopFrom) / (1f - hitStopFrom);
             HitStop.Request(hitStopMin + (hitStopMax - hitStopMin) * t);
+            ScreenFlash.Flash(new Color(1f, 1f, 1f, 1f), 0.12f * k, 0.08f);
         }
     }
+
+    /// <summary>The blow that finishes the dummy: a big gold "K.O.!" over it and the longest freeze.</summary>
+    public void PlayKnockout(Vector3 position)
+    {
+        var at = LastPart is not null && Played > 0 ? LastPosition : position;
+        WorldPopups.Add(at + new Vector3(0, 1.4f, 0), "K.O.!", new Color(1f, 0.82f, 0.25f, 1f), 2.2f, 1.4f);
+        HitStop.Request(HitStop.MaxHold);
+        Knockouts++;
+    }
+
+    /// <summary>Knockouts shown (tests).</summary>
+    public int Knockouts { get; private set; }
 
     /// <summary>The damage number at the hit, and the combo count once a second hit follows within the window.
     /// Damage of one kind arriving close together (a beam, a flame: a little every frame) adds to that kind's

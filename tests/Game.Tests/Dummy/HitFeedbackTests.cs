@@ -145,8 +145,22 @@ public sealed class HitFeedbackTests
         var glove = TrapAt<BoxingGlove>(Vector3.Zero);
         Hazard.Hurt(glove, dummy, damage);
         Assert.Equal(stops, HitStop.Pending > 0);
+        Assert.Equal(stops, ScreenFlash.Current.a > 0);
         Assert.InRange(HitStop.Take(), 0f, HitStop.MaxHold);
         Assert.Equal(0f, HitStop.Pending);
+    }
+
+    [Fact]
+    public void TheBlowThatKills_PopsAKnockout_AndFreezesLongest_Once()
+    {
+        using var host = new HeadlessHost().UseContent();
+        var dummy = SpawnLevelDummy(host);
+        var glove = TrapAt<BoxingGlove>(Vector3.Zero);
+        Hazard.Hurt(glove, dummy, dummy.health + 1f);
+        Hazard.Hurt(glove, dummy, 50f);   // a dead dummy takes no more
+        Assert.Equal(1, dummy.DamageFeedback!.Knockouts);
+        Assert.Contains(WorldPopups.Live, p => p.Text == "K.O.!");
+        Assert.Equal(HitStop.MaxHold, HitStop.Take());
     }
 
     [Fact]
