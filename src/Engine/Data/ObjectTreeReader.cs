@@ -57,7 +57,31 @@ internal sealed class ObjectTreeReader : IObjectScope
             foreach (var w in ws.Children) ReadWiring(w);
         else if (wiring is not null && !(wiring is ScalarNode s && ValueReader.IsNull(s)))
             errors.Add(wiring, "expected \"wiring:\" followed by a list of { from, event, to, call, arg }");
+        CheckRules();
         return root;
+    }
+
+    // Components with rules of their own see the values the whole file gave them, template copies included.
+    private void CheckRules()
+    {
+        if (errors.Any) return;
+        ContentRules? rules = null;
+        var entries = new Dictionary<Component, MappingNode>(ReferenceEqualityComparer.Instance);
+        foreach (var (component, entry) in fieldWork) entries[component] = entry;
+        foreach (var (path, go) in objects)
+            foreach (var c in go.components)
+            {
+                if (c is not IContentRules r) continue;
+                rules ??= new ContentRules(errors);
+                var entry = entries.GetValueOrDefault(c);
+                rules.Begin(c, entry, entry is null ? null : field =>
+                {
+                    foreach (var (k, v) in entry.Children)
+                        if (ContentLibrary.KeyName(k) == field) return k;
+                    return null;
+                });
+                r.CheckContent(rules);
+            }
     }
 
     // ---- objects -------------------------------------------------------------------------------------

@@ -184,6 +184,32 @@ public static class NewSaveManager
         SaveSlots();
     }
 
+    /// <summary>The slot's record; a slot without one gets a new record (its kind, no trap) in memory only.</summary>
+    public static SlotSaveData GetSlotData(Slot slot)
+    {
+        EnsureLoaded();
+        foreach (var r in slotSaveDataList)
+            if (r.slotID == slot.slotID) return r;
+        var record = new SlotSaveData { slotID = slot.slotID, slotType = slot.slotType, trapType = BaseIdleTrap.TrapType.None };
+        slotSaveDataList.Add(record);
+        return record;
+    }
+
+    /// <summary>
+    /// Writes what the slot holds now into its record (kept in its place, or appended) and saves the slot list.
+    /// A trash slot has no record: its ID could be a regular slot's, whose trap would then be lost.
+    /// </summary>
+    public static void RefreshSlot(Slot slot)
+    {
+        if (slot is TrashSlot) return;
+        EnsureLoaded();
+        var record = new SlotSaveData { slotID = slot.slotID, slotType = slot.slotType, trapType = slot.GetTrapType() };
+        int at = slotSaveDataList.FindIndex(r => r.slotID == slot.slotID);
+        if (at >= 0) slotSaveDataList[at] = record;
+        else slotSaveDataList.Add(record);
+        SaveSlots();
+    }
+
     /// <summary>The slot records in memory (one per slot seen or written).</summary>
     internal static List<SlotSaveData> SlotRecords => slotSaveDataList;
 
