@@ -278,11 +278,13 @@ public sealed class PhysicsSettings
           14: Props
           15: BotRagdoll
           16: Cursor
+          17: TrapItem
         tags: [Untagged, MainCamera, Player, Wall, Respawn, Finish, EditorOnly, GameController]
-        noContacts: [DragSurface, Cursor]
+        noContacts: [DragSurface, Cursor, Slot]
         ignoreCollisions:
           - [UI, ragdoll]
           - [UI, BotRagdoll]
+          - [TrapItem, TrapItem]
         gravity: [0, -9.81, 0]
         substeps: 4
         solverIterations: 6
