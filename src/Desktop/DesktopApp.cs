@@ -8,7 +8,27 @@ public static class DesktopApp
 {
     public const float HeadlessFrame = 1f / 60f;
 
+    /// <summary>The exit code when another running game holds the data folder.</summary>
+    public const int InUseExitCode = 3;
+
     public static int Run(LaunchOptions o, Stopwatch sinceStart)
+    {
+        // a measurement run plays levels and wins them: it keeps its saves away from the player's
+        string? benchDir = null;
+        if (o.Bench && o.DataDir is null)
+            o = o with { DataDir = benchDir = Path.Combine(Path.GetTempPath(), $"trapdummy-bench-{Environment.ProcessId}") };
+        try { return RunIn(o, sinceStart); }
+        finally
+        {
+            if (benchDir is not null)
+            {
+                Log.CloseFile();
+                try { Directory.Delete(benchDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    private static int RunIn(LaunchOptions o, Stopwatch sinceStart)
     {
         if (o.DataDir is not null)
         {
@@ -22,6 +42,14 @@ public static class DesktopApp
                 return Usage($"--data-dir \"{o.DataDir}\" cannot be used: {e.Message}");
             }
         }
+        // Before the log file or a store is touched: a second game on the same folder would write over the
+        // first one's progress.
+        using var folderLock = DataFolderLock.TryTake(DataPaths.Root, out string lockRefused);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"TrapDummy: {lockRefused}");
+            return lockRefused.Contains("in use", StringComparison.Ordinal) ? InUseExitCode : 2;
+        }
         Build.IsDevelopment = o.Dev;
         if (o.Seed is int seed) Rng.Seed(seed);
         Log.OpenFile(DataPaths.File("log.txt")); // every line also goes to the console
@@ -33,7 +61,7 @@ public static class DesktopApp
             catch (DataException e)
             {
                 foreach (var issue in e.Issues) Console.Error.WriteLine(issue);
-                return Usage($"--input \"{o.InputScript}\" has {e.Issues.Count} malformed line(s)");
+                return Usage($"--input \"{o.InputScript}\" is not a pointer script (see the lines above)");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -44,7 +72,7 @@ public static class DesktopApp
         if (!o.Headless)
         {
             string? why = DisplayCheck.WhyNoWindow();
-            FrameBench.Mark(sinceStart, "display check");
+            BenchRun.Mark(sinceStart, "display check");
             if (why is not null)
             {
                 Console.Error.WriteLine($"TrapDummy: cannot open the game window: {why}");
@@ -57,7 +85,7 @@ public static class DesktopApp
         runtime.ScreenWidth = o.Width;
         runtime.ScreenHeight = o.Height;
         Boot.Prepare(runtime);
-        string first = o.Bench ? BenchScene.Name : Boot.FirstScene(o.Scene);
+        string first = o.Bench ? BenchRun.FirstScene(o) : Boot.FirstScene(o.Scene);
 
         if (o.Headless) return RunHeadless(runtime, o, first, script);
         return WindowLoop.Run(runtime, o, first, script, sinceStart);

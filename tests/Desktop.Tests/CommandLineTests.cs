@@ -53,6 +53,51 @@ public sealed class InputScriptTests
         Assert.Contains("earlier than the line before", e.Issues[2].Message);
     }
 
+    // A stream that never ends: what reading /dev/zero or a pipe that keeps writing looks like.
+    private sealed class Endless(byte fill) : Stream
+    {
+        public long Served;
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            Array.Fill(buffer, fill, offset, count);
+            Served += count;
+            return count;
+        }
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => Served; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long o, SeekOrigin s) => throw new NotSupportedException();
+        public override void SetLength(long v) => throw new NotSupportedException();
+        public override void Write(byte[] b, int o, int c) => throw new NotSupportedException();
+    }
+
+    [Theory]
+    [InlineData((byte)0)]      // one endless line of NULs
+    [InlineData((byte)'\n')]   // endless empty lines
+    [InlineData((byte)'x')]    // endless garbage
+    public void EndlessInput_StopsAtTheSizeLimit_WithAShortReport(byte fill)
+    {
+        var source = new Endless(fill);
+        var e = Assert.Throws<DataException>(() => InputScript.Parse(source, "zero"));
+        Assert.InRange(source.Served, InputScript.MaxBytes, InputScript.MaxBytes + 64 * 1024);
+        Assert.InRange(e.Issues.Count, 1, InputScript.ReportedIssues + 2);
+        Assert.Contains(e.Issues, i => i.Message.Contains("larger than 8 MiB"));
+    }
+
+    [Fact]
+    public void ManyBadLines_ListsTheFirstFew_AndCountsTheRest()
+    {
+        // Times that go backwards after the first line: every later line is out of order.
+        var lines = new[] { "100 move 1 1" }.Concat(Enumerable.Range(0, 25).Select(i => $"{i} move 1 1")).ToArray();
+        var e = Assert.Throws<DataException>(() => InputScript.Parse(lines, "s.txt"));
+        Assert.Equal(InputScript.ReportedIssues + 1, e.Issues.Count);
+        Assert.Equal("15 more malformed line(s) not listed", e.Issues[^1].Message);
+        Assert.All(e.Issues.Take(InputScript.ReportedIssues), i => Assert.Contains("earlier than the line before", i.Message));
+    }
+
     [Fact]
     public void Replay_SplitsAPressAndReleaseThatFallInOneFrame()
     {

@@ -165,9 +165,22 @@ public sealed partial class ContentLibrary
             if (name is null) { errors.Add(k, "expected a field name"); continue; }
             FieldBinder.Set(asset, name, k, v, reader, errors);
         }
+        if (!errors.Any && asset is IContentRules rules) CheckRules(rules, root, errors);
         if (!errors.Any) return asset;
         assets.Remove(rel);
         return null;
+    }
+
+    private static void CheckRules(IContentRules rules, MappingNode root, DataErrors errors)
+    {
+        DataNode At(string field)
+        {
+            foreach (var (k, _) in root.Children)
+                if (KeyName(k) == field) return k;
+            return root;
+        }
+        try { rules.Check(new ContentRuleReport((field, message) => errors.Add(At(field), $"{field}: {message}"))); }
+        catch (Exception e) { errors.Add(root, $"its rules could not be checked: {e.GetType().Name}: {e.Message}"); }
     }
 
     // ---- shared ------------------------------------------------------------------------------------

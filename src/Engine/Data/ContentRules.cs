@@ -1,44 +1,43 @@
 namespace TrapDummy.Engine.Data;
 
 /// <summary>
-/// A component with rules of its own about the values a file gives it (a divisor that must not be 0, an ID that
-/// must be unique in its scene). The loader asks every component of a file once its fields are read, so a
-/// broken value is refused with its place by the loader and by the content lint, not met by the player.
+/// A settings asset or a component with rules of its own beyond its field types (ranges, lists that must agree
+/// with each other, IDs unique in their file). The loader runs them after reading the file, so broken data is
+/// refused with its file and line wherever it is loaded: in the game and in the content lint that runs over
+/// every file.
 /// </summary>
 public interface IContentRules
 {
-    void CheckContent(ContentRules rules);
+    void Check(ContentRuleReport report);
 }
 
-/// <summary>What a component's <see cref="IContentRules.CheckContent"/> reports into; one per file.</summary>
-public sealed class ContentRules
+/// <summary>Where a rule reports what it found: the field it concerns (placed at that field's line) and what is wrong.</summary>
+public sealed class ContentRuleReport
 {
-    private readonly DataErrors errors;
-    private readonly Dictionary<(string group, object key), string> seen = new();
-    private DataNode? at;
-    private Func<string, DataNode?>? fieldNode;
-    private string where = "";
+    private readonly Action<string, string> add;
+    private readonly Dictionary<(string group, object key), string>? claimed;
+    private readonly string who;
 
-    internal ContentRules(DataErrors errors) => this.errors = errors;
-
-    internal void Begin(Component c, DataNode? entry, Func<string, DataNode?>? field)
+    internal ContentRuleReport(Action<string, string> add, Dictionary<(string, object), string>? claimed = null, string who = "")
     {
-        at = entry;
-        fieldNode = field;
-        where = c.DebugPath;
+        this.add = add;
+        this.claimed = claimed;
+        this.who = who;
     }
 
-    /// <summary>Refuses the file: <paramref name="message"/> at the line that sets <paramref name="field"/> (or the component's entry).</summary>
-    public void Refuse(string field, string message) => errors.Add(fieldNode?.Invoke(field) ?? at, $"{where}: {field}: {message}");
+    public int Count { get; private set; }
 
-    /// <summary>Refuses the file when another component of it already claimed <paramref name="key"/> in <paramref name="group"/>.</summary>
+    public void Add(string field, string message)
+    {
+        Count++;
+        add(field, message);
+    }
+
+    /// <summary>Reports <paramref name="field"/> when another component of the same file already claimed <paramref name="key"/> in <paramref name="group"/>.</summary>
     public void Unique(string group, object key, string field)
     {
-        if (seen.TryGetValue((group, key), out var first))
-        {
-            Refuse(field, $"{group} {key} is used twice in this file (also by {first})");
-            return;
-        }
-        seen[(group, key)] = where;
+        if (claimed is null) return;
+        if (claimed.TryGetValue((group, key), out var first)) Add(field, $"{group} {key} is used twice in this file (also by {first})");
+        else claimed[(group, key)] = who;
     }
 }

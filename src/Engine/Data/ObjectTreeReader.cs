@@ -65,22 +65,24 @@ internal sealed class ObjectTreeReader : IObjectScope
     private void CheckRules()
     {
         if (errors.Any) return;
-        ContentRules? rules = null;
+        var claimed = new Dictionary<(string, object), string>();
         var entries = new Dictionary<Component, MappingNode>(ReferenceEqualityComparer.Instance);
         foreach (var (component, entry) in fieldWork) entries[component] = entry;
-        foreach (var (path, go) in objects)
+        foreach (var go in objects.Values)
             foreach (var c in go.components)
             {
-                if (c is not IContentRules r) continue;
-                rules ??= new ContentRules(errors);
+                if (c is not IContentRules rules) continue;
                 var entry = entries.GetValueOrDefault(c);
-                rules.Begin(c, entry, entry is null ? null : field =>
+                DataNode? At(string field)
                 {
-                    foreach (var (k, v) in entry.Children)
+                    if (entry is null) return null;
+                    foreach (var (k, _) in entry.Children)
                         if (ContentLibrary.KeyName(k) == field) return k;
-                    return null;
-                });
-                r.CheckContent(rules);
+                    return entry;
+                }
+                string who = c.DebugPath;
+                try { rules.Check(new ContentRuleReport((field, message) => errors.Add(At(field), $"{who}: {field}: {message}"), claimed, who)); }
+                catch (Exception e) { errors.Add(entry, $"{who}: its rules could not be checked: {e.GetType().Name}: {e.Message}"); }
             }
     }
 

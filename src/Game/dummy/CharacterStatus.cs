@@ -8,7 +8,7 @@ public sealed class CharacterStatus : Component
     /// <summary>Raised when every registered part is broken; the argument says whether a gem was picked up.</summary>
     public ComponentEvent<bool> onCharacterDie = new();
     public List<ConnectionToBodyPart> bodyPartsList = new();
-    public bool gemPicked;
+    [NonSerialized] public bool gemPicked;
 
     public void addBodyPart(ConnectionToBodyPart part)
     {

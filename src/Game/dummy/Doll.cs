@@ -11,7 +11,7 @@ public sealed class Doll : Component, IPointerPressListener, IFixedUpdatable
     public GameObject? rightEyeLaser;
     public GameObject? leftEyeLaser;
     public float duration = 2f;
-    public bool isPlaying;
+    [NonSerialized] public bool isPlaying;
 
     public void OnMouseDown() => launchLasers();
 
@@ -37,14 +37,14 @@ public sealed class Doll : Component, IPointerPressListener, IFixedUpdatable
 
     private void SetLasers(bool on)
     {
-        if (rightEyeLaser) rightEyeLaser!.SetActive(on);
-        if (leftEyeLaser) leftEyeLaser!.SetActive(on);
+        if (rightEyeLaser) rightEyeLaser.SetActive(on);
+        if (leftEyeLaser) leftEyeLaser.SetActive(on);
     }
 
     public void FixedUpdate()
     {
         if (!bodyObject) return;
-        var b = bodyObject!.Position;
+        var b = bodyObject.Position;
         var d = Transform.Position;
         float angle = MathF.Atan2(b.Y - d.Y, b.X - d.X) * 57.29578f + 90f;
         Transform.EulerAngles = new Vector3(0, 0, angle);

@@ -33,5 +33,5 @@ public class ExplosiveTrap : Interactable
 
     public override float GetEstimatedLifetimeDamage(float avgLevelDuration) => damage;
 
-    public override void CheckContent(TrapDummy.Engine.Data.ContentRules rules) { }
+    public override void Check(TrapDummy.Engine.Data.ContentRuleReport rules) { }
 }

@@ -123,10 +123,10 @@ public abstract class Interactable : Component, ITriggerListener, ICollisionList
 
     protected static bool IsLayerInMask(int layer, int mask) => (mask & (1 << (layer & 31))) != 0;
 
-    public virtual void CheckContent(ContentRules rules) => RequirePositive(rules, estimatedAtkSpd, nameof(estimatedAtkSpd));
+    public virtual void Check(ContentRuleReport rules) => RequirePositive(rules, estimatedAtkSpd, nameof(estimatedAtkSpd));
 
-    protected static void RequirePositive(ContentRules rules, float value, string field)
+    protected static void RequirePositive(ContentRuleReport rules, float value, string field)
     {
-        if (!(value > 0f)) rules.Refuse(field, $"must be greater than 0 (it divides the damage estimate), found {value}");
+        if (!(value > 0f)) rules.Add(field, $"must be greater than 0 (it divides the damage estimate), found {value}");
     }
 }

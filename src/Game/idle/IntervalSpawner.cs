@@ -68,9 +68,9 @@ public abstract class IntervalSpawner : Interactable
         PerDivisor(avgLevelDuration, spawnInterval, nameof(spawnInterval)) *
         (projectilePrefab ? projectilePrefab!.GetEstimatedLifetimeDamage() : 0f);
 
-    public override void CheckContent(ContentRules rules)
+    public override void Check(ContentRuleReport rules)
     {
-        base.CheckContent(rules);
+        base.Check(rules);
         RequirePositive(rules, spawnInterval, nameof(spawnInterval));
     }
 }

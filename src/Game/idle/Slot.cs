@@ -121,7 +121,7 @@ public class Slot : Component, IContentRules
     /// <summary>Alive and not due to be destroyed at the end of this frame (the object included).</summary>
     internal static bool Present(Component? c) => c is not null && !c.IsDestroyedOrDue && c.IsAlive && !c.GameObject.IsDestroyedOrDue;
 
-    public virtual void CheckContent(ContentRules rules)
+    public virtual void Check(ContentRuleReport rules)
     {
         if (KeepsRecord) rules.Unique("slotID", slotID, nameof(slotID));
     }

@@ -75,9 +75,9 @@ public abstract class StickyPeriodicDamageTrap : Interactable, IUpdatable
     public override float GetEstimatedLifetimeDamage(float avgLevelDuration) =>
         damage + PerDivisor(stickyDamage, stickyDamageInterval, nameof(stickyDamageInterval)) * avgLevelDuration;
 
-    public override void CheckContent(ContentRules rules)
+    public override void Check(ContentRuleReport rules)
     {
-        base.CheckContent(rules);
+        base.Check(rules);
         RequirePositive(rules, stickyDamageInterval, nameof(stickyDamageInterval));
     }
 }
