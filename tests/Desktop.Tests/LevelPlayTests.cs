@@ -18,7 +18,7 @@ public sealed class LevelPlayTests : IDisposable
     [InlineData("level3_win.input", 3, "Level3", "Loop1", 1800)]
     [InlineData("loop1_win.input", 4, "Loop1", "Loop2", 1600)]
     [InlineData("loop2_win.input", 5, "Loop2", "Loop3", 1100)]
-    [InlineData("loop3_win.input", 6, "Loop3", "Loop1", 2100)]
+    [InlineData("loop3_win.input", 6, "Loop3", "IdleRoom1", 2100)]
     public void TheScriptedFlings_WinTheLevel_PayOneHundred_AndLeadToTheNextOne(string script, int level, string scene, string next, int frames)
     {
         using (var seed = new HeadlessHost(dataDir)) SaveManager.SaveCurrentLevel(level);

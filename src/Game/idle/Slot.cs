@@ -39,6 +39,7 @@ public class Slot : Component, IContentRules
         sharesAnID = twin is not null;
         if (sharesAnID) Log.Error($"{DebugPath}: slotID {slotID} is also used by {twin!.DebugPath}; this slot neither loads nor saves a record");
         else LoadAndInit();
+        UISlotManager.Instance?.AddSlot(this);
     }
 
     /// <summary>An earlier slot of the scene with the same ID, if any.</summary>

@@ -234,6 +234,28 @@ public static class NewSaveManager
         SaveTrapSpawners();
     }
 
+    /// <summary>The record of the spawner's trap kind, or none (no record is made).</summary>
+    public static TrapSpawnerSaveData? GetTrapSpawnerData(TrapSpawner trapSpawner)
+    {
+        EnsureLoaded();
+        foreach (var r in trapSpawnerSaveDataList ?? [])
+            if (r.trapType == trapSpawner.trapType) return r;
+        return null;
+    }
+
+    /// <summary>Writes the spawner's state into the record of its kind (kept in its place, or appended) and saves the list.</summary>
+    public static void RefreshTrapSpawner(TrapSpawner trapSpawner)
+    {
+        EnsureLoaded();
+        Log.Line($"HEY, SAVED DATA! {trapSpawner.trapType} {trapSpawner.currentState}");
+        var list = trapSpawnerSaveDataList ??= new();
+        var record = new TrapSpawnerSaveData { state = trapSpawner.currentState, trapType = trapSpawner.trapType };
+        int at = list.FindIndex(r => r.trapType == trapSpawner.trapType);
+        if (at >= 0) list[at] = record;
+        else list.Add(record);
+        SaveTrapSpawners();
+    }
+
     /// <summary>A first run: only the saw's spawner, buyable.</summary>
     public static List<TrapSpawnerSaveData> DefaultTrapSpawners() =>
         [new TrapSpawnerSaveData { state = TrapSpawner.State.Buyable, trapType = BaseIdleTrap.TrapType.Saw }];

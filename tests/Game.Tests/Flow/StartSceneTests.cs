@@ -15,7 +15,7 @@ public sealed class StartSceneTests
     /// <summary>A placeholder's title, or for a real level its scene, its label and the money.</summary>
     private static string Seen() => GameObject.Find("UI/Title") is not null
         ? Title()
-        : $"{SceneManager.ActiveSceneName} {GameObject.Find("Level/Canvas/Label/Text")!.GetComponent<Text>()!.text} · money {SaveManager.GetMoneyAmount}";
+        : $"{SceneManager.ActiveSceneName} {(GameObject.Find("Level/Canvas/Label/Text") ?? GameObject.Find("Hud/Canvas/Title/Text"))!.GetComponent<Text>()!.text} · money {SaveManager.GetMoneyAmount}";
 
     /// <summary>Kills the dummy of a real level and presses NEXT on its win panel.</summary>
     private static void WinRealLevel(HeadlessHost host)
@@ -47,7 +47,7 @@ public sealed class StartSceneTests
         Then(() => LevelLoader.instance!.LaunchBonusLevel(1));
         foreach (var button in new[] { "UI/Screens", "UI/NextScreen", "UI/NextScreen", "UI/NextScreen", "UI/NextScreen" })
             Then(() => UiClick.Click(host, button));
-        for (int i = 0; i < 3; i++) Then(() => WinRealLevel(host));   // the loop comes round again
+        for (int i = 0; i < 3; i++) Then(() => WinRealLevel(host));   // on to the loop's trap rooms
         Assert.Equal(new[]
         {
             "Loop1 Level 4 · money 0",
@@ -55,7 +55,7 @@ public sealed class StartSceneTests
             "BonusLevel1 bonus level 1 · money 0",
             "FloatingShop bonus level 1 · money 0", "ChestKeyScreen bonus level 1 · money 0", "TrapUnlock bonus level 1 · money 0",
             "LockerShop bonus level 1 · money 0", "Loop1 Level 4 · money 0",
-            "Loop2 Level 5 · money 100", "Loop3 Level 6 · money 200", "Loop1 Level 7 · money 300",
+            "Loop2 Level 5 · money 100", "Loop3 Level 6 · money 200", "IdleRoom1 ROOM 1 · LEVEL 7 · money 300",
         }, seen);
         Assert.Equal("Loader", LevelLoader.instance!.Name);
         Assert.Empty(BusInventory.ListenersOfDestroyed());
@@ -89,7 +89,7 @@ public sealed class StartSceneTests
     public void StartScene_InitialisesTheStores_AndPlaysTheSavedLevelsScene()
     {
         using var host = new HeadlessHost().UseContent();
-        SaveFile.Save("level", 9);
+        SaveFile.Save("level", 12);
         SettingsStore.SetInt("LevelLoader+Stored.currentLevel", 2);
         Assert.True(host.LoadScene("Start"));
         host.RunFrames(2);
