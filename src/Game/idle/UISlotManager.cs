@@ -40,6 +40,7 @@ public class UISlotManager : Component
         slots.Add(slot);
         if (!uiSlotPrefab) return;
         var ui = Instantiate(uiSlotPrefab!, Transform);
+        ui.GameObject.Name = "UISlot " + slot.Name;
         ui.SetSlotType(slot.slotType);
         slotUIs.Add((slot, ui));
         UpdateSlotUIPosition(slot);
