@@ -159,7 +159,7 @@ public sealed class SlotTests
         using var bus = new BusRecorder();
         s.DragIconToSlot(Saw, A);
         Assert.Equal(raised, bus.Raised.Contains("NewCoreEventManager.OnTutorialStepCompleted(4)"));
-        s.Drag(IdleStage.ScreenOfUi(Saw), IdleStage.ScreenOfUi(Spikes));   // a drop outside every slot
+        s.Drag(IdleStage.ScreenOfUi(Saw), new System.Numerics.Vector2(900, 560));   // a drop outside every slot
         Assert.Equal(raised ? 1 : 0, bus.Raised.Count(r => r.StartsWith("NewCoreEventManager.OnTutorialStepCompleted")));
         Assert.Single(Component.FindObjectsOfType<DraggableItem>());   // the stray new item was destroyed
     }

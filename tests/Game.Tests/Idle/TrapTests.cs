@@ -143,6 +143,21 @@ public sealed class TrapTests
     }
 
     [Fact]
+    public void ASaw_KeepsCuttingADummyThatRestsOnIt_FourTimesASecond_OnlyWhileOn()
+    {
+        using var s = new Stage(new Vector3(0.3f, 0, 0));
+        s.Trap<SawTrap>(2f);
+        s.Host.RunSeconds(1f);
+        Assert.Equal(1000f, s.Dummy.health);
+        GlobalEventManager.ActivateTraps.Invoke();
+        s.Host.RunSeconds(1.01f);
+        Assert.Equal(992f, s.Dummy.health);
+        GlobalEventManager.DeactivateTraps.Invoke();
+        s.Host.RunSeconds(1f);
+        Assert.Equal(992f, s.Dummy.health);
+    }
+
+    [Fact]
     public void AKnockback_OnADummyAlreadyRemoved_PushesNothingAndHurtsNothing()
     {
         using var s = new Stage(new Vector3(2, 0, 0));

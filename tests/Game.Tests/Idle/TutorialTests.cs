@@ -44,7 +44,7 @@ public sealed class TutorialTests
         s.Host.RunFrames(2);
         UiClick.Click(s.Host, "Hud/Canvas/Bar/Saw/Buy");
         Assert.Equal(("Step4", 3), (Showing(), NewSaveManager.TutorialStepCompleted));
-        Assert.True(Tweens.IsTweening(s.Find<RectTransform>(T + "Step4/Finger")), "the finger slides from the bar to a slot");
+        Assert.True(Tweens.IsTweening(s.Find<RectTransform>(T + "Step4Finger")), "the finger slides from the bar to a slot");
         s.DragIconToSlot("Hud/Canvas/Bar/Saw", "Slots/Floor1");
         Assert.Equal(("", 4), (Showing(), NewSaveManager.TutorialStepCompleted));
         Assert.Equal(4, SaveFileTutorial());
@@ -159,7 +159,7 @@ public sealed class TutorialTests
     public void TheSlidingFinger_RunsOneSlideAtATime()
     {
         using var s = Room(step: 3);
-        var finger = s.Find<TweenUIBetween>(T + "Step4/Finger");
+        var finger = s.Find<TweenUIBetween>(T + "Step4Finger");
         var first = finger.tween!;
         finger.TweenToFinalPosition();
         Assert.NotSame(first, finger.tween);
