@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using TrapDummy.Engine;
+using TrapDummy.Engine.Services;
 
 namespace TrapDummy.Desktop;
 
@@ -13,6 +14,7 @@ public static class DesktopApp
 
     public static int Run(LaunchOptions o, Stopwatch sinceStart)
     {
+        if (o.Lint is not null) return Lint(o.Lint);
         // a measurement run plays levels and wins them: it keeps its saves away from the player's
         string? benchDir = null;
         if (o.Bench && o.DataDir is null)
@@ -85,6 +87,19 @@ public static class DesktopApp
         runtime.ScreenWidth = o.Width;
         runtime.ScreenHeight = o.Height;
         Boot.Prepare(runtime);
+        Advertising.Initialize();
+        // The designer's loop: a saved edit of a file the running scene uses reloads it.
+        if (o.Dev) runtime.Service<Engine.Data.ContentWatch>().Enabled = true;
+        if (o.Level is int level)
+        {
+            // The start scene's loader then opens that level as it opens any saved one.
+            using (Engine.Stores.SaveFile.Batch())
+            {
+                Game.Persistence.SaveManager.SaveCurrentLevel(level);
+                Game.Persistence.SaveManager.SaveIsBonus(false);
+            }
+            Log.Line($"dev: starting at level {level} (now the saved level)");
+        }
         string first = o.Bench ? BenchRun.FirstScene(o) : Boot.FirstScene(o.Scene);
 
         if (o.Headless) return RunHeadless(runtime, o, first, script);
@@ -96,6 +111,7 @@ public static class DesktopApp
         int frame = 0;
         if (script is not null) runtime.Pointer = new ScriptedPointerDevice(script, () => frame * (double)HeadlessFrame);
         if (!runtime.LoadSceneNow(first)) return SceneFailed(first);
+        AfterFirstScene();
         try
         {
             while (!runtime.HasQuit && (o.Frames is null || frame < o.Frames))
@@ -109,6 +125,34 @@ public static class DesktopApp
             runtime.Quit();
         }
         return 0;
+    }
+
+    /// <summary>Right after the first scene has loaded: the game's debug options, in development builds only.</summary>
+    internal static void AfterFirstScene()
+    {
+        if (!Build.IsDevelopment) return;
+        Game.Tools.DebugOptions.OnStartup();
+        Log.Line("debug options: registered (development build; F1 opens the panel)");
+    }
+
+    /// <summary>Checks every content file as the game would read it; exit 1 with every error listed.</summary>
+    private static int Lint(string folder)
+    {
+        _ = Game.GameAssembly.Assembly; // the component types the files name
+        string? root = folder.Length > 0 ? folder : ContentPaths.Locate();
+        if (root is null || !Directory.Exists(root))
+        {
+            Console.Error.WriteLine($"TrapDummy: no content folder {(folder.Length > 0 ? $"at \"{folder}\"" : "found beside the program or above the working folder")}");
+            return 2;
+        }
+        var sw = Stopwatch.StartNew();
+        var issues = Engine.Data.ContentLinter.Check(root);
+        int files = Directory.EnumerateFiles(root, "*.yml", SearchOption.AllDirectories).Count();
+        foreach (var issue in issues) Console.WriteLine(issue);
+        Console.WriteLine(issues.Count == 0
+            ? $"content: {files} file(s) checked in {sw.ElapsedMilliseconds} ms, no errors"
+            : $"content: {files} file(s) checked in {sw.ElapsedMilliseconds} ms, {issues.Count} error(s)");
+        return issues.Count == 0 ? 0 : 1;
     }
 
     internal static int SceneFailed(string name)

@@ -16,6 +16,8 @@ public sealed class CommandLineTests
             Frames = 90, Screenshot = "out/a.png", DataDir = "/tmp/d", Scene = "Level1", InputScript = "s.txt",
             Seed = -3, Dev = true, Width = 1600, Height = 900, Fullscreen = true,
         }, o);
+        Assert.Equal((7, ""), (CommandLine.Parse(["--dev", "--level", "7", "--lint"], out _)!.Level, CommandLine.Parse(["--lint"], out _)!.Lint));
+        Assert.Equal("content2", CommandLine.Parse(["--lint", "content2"], out _)!.Lint);
     }
 
     [Theory]
@@ -31,6 +33,9 @@ public sealed class CommandLineTests
     [InlineData("frames", "unexpected argument \"frames\"")]
     [InlineData("--headless --fullscreen", "--fullscreen needs a window")]
     [InlineData("--headless --bench", "--bench measures the window's drawing")]
+    [InlineData("--level 3", "--level is a development option: it needs --dev")]
+    [InlineData("--dev --level 0", "--level needs a level number of at least 1, got \"0\"")]
+    [InlineData("--dev --level 2 --scene Loop1", "--level and --scene both choose the first scene")]
     public void Malformed_IsRefusedWithAReason(string args, string reason)
     {
         Assert.Null(CommandLine.Parse(args.Split(' '), out var error));

@@ -33,7 +33,7 @@ public sealed class IdlePlayTests : IDisposable
     {
         using (var seed = new HeadlessHost(dataDir))
         {
-            SaveManager.SaveCurrentLevel(7);
+            SaveManager.SaveCurrentLevel(17);
             SaveManager.SaveMoneyAmount(400);
         }
         string path = Path.Combine(ContentPaths.Locate()!, "scripts", "idle_room1_pass.input");
@@ -45,7 +45,7 @@ public sealed class IdlePlayTests : IDisposable
         Assert.DoesNotContain("error:", r.Stdout);
         var v = SavedValues();
         // 400 − 100 for the saw + 4 × 50 for the dummies; the room's slots and damage are cleared, the tutorial done
-        Assert.Equal((8, 500, 4, 4), (v.GetProperty("level").GetInt32(), v.GetProperty("money").GetInt32(),
+        Assert.Equal((18, 500, 4, 4), (v.GetProperty("level").GetInt32(), v.GetProperty("money").GetInt32(),
             v.GetProperty("dummiesKillCount").GetInt32(), v.GetProperty("tutorialData").GetInt32()));
         Assert.Equal((0f, 0), (v.GetProperty("levelDamage").GetSingle(), v.GetProperty("slotsData").GetArrayLength()));
         var saw = v.GetProperty("trapsData").EnumerateArray().First(e => e.GetProperty("trapType").GetInt32() == 1);

@@ -2,9 +2,9 @@ namespace TrapDummy.Engine.Data;
 
 /// <summary>
 /// A settings asset or a component with rules of its own beyond its field types (ranges, lists that must agree
-/// with each other, IDs unique in their file). The loader runs them after reading the file, so broken data is
-/// refused with its file and line wherever it is loaded: in the game and in the content lint that runs over
-/// every file.
+/// with each other, where in the tree it may sit, IDs unique in their file). The loader runs them after reading the file, so a broken asset
+/// or scene is refused with its file and line wherever it is loaded: in the game and in the content lint that runs
+/// over every file. A component's findings are placed at its object's line.
 /// </summary>
 public interface IContentRules
 {

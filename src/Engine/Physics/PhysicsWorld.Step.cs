@@ -1,7 +1,5 @@
 using System.Numerics;
 using Jitter2;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -12,11 +10,11 @@ public sealed partial class PhysicsWorld
 {
     internal void QueueForce(Rigidbody rb, JVector force, JVector torque)
     {
-        rb.pendingForce += force;
-        rb.pendingTorque += torque;
-        if (!rb.forceQueued)
+        rb.sync.pendingForce += force;
+        rb.sync.pendingTorque += torque;
+        if (!rb.sync.forceQueued)
         {
-            rb.forceQueued = true;
+            rb.sync.forceQueued = true;
             forceQueue.Add(rb);
         }
     }
@@ -29,9 +27,9 @@ public sealed partial class PhysicsWorld
         {
             var b = rb.body;
             if (b is null || b.MotionType != MotionType.Dynamic) continue;
-            b.Velocity += rb.pendingForce * (h / b.Mass);
-            if (rb.pendingTorque.LengthSquared() > 0)
-                b.AngularVelocity += JVector.Transform(rb.pendingTorque * h, b.Data.InverseInertiaWorld);
+            b.Velocity += rb.sync.pendingForce * (h / b.Mass);
+            if (rb.sync.pendingTorque.LengthSquared() > 0)
+                b.AngularVelocity += JVector.Transform(rb.sync.pendingTorque * h, b.Data.InverseInertiaWorld);
         }
     }
 
@@ -39,8 +37,8 @@ public sealed partial class PhysicsWorld
     {
         foreach (var rb in forceQueue)
         {
-            rb.pendingForce = rb.pendingTorque = JVector.Zero;
-            rb.forceQueued = false;
+            rb.sync.pendingForce = rb.sync.pendingTorque = JVector.Zero;
+            rb.sync.forceQueued = false;
         }
         forceQueue.Clear();
     }
@@ -82,40 +80,50 @@ public sealed partial class PhysicsWorld
             var b = rb.body!;
             var t = rb.Transform;
             if (t.HasChanged) TeleportFromTransform(rb);
-            if (rb.dampingDt != dt)
+            if (rb.sync.dampingDt != dt)
             {
                 float lin = rb.Drag * dt, ang = rb.AngularDrag * dt;
                 b.Damping = (lin / (1 + lin), ang / (1 + ang));
-                rb.dampingDt = dt;
+                rb.sync.dampingDt = dt;
             }
             if (b.MotionType != MotionType.Kinematic) continue;
             // Kinematic bodies move only when told to, by exactly the requested amount over this step.
             JQuaternion rot = b.Orientation;
-            if (rb.hasRotateTarget)
+            if (rb.sync.hasRotateTarget)
             {
-                var q = (Quaternion)rb.rotateTarget;
+                var q = (Quaternion)rb.sync.rotateTarget;
                 var delta = Quaternion.Normalize(q * Quaternion.Conjugate(rot));
                 if (delta.W < 0) delta = -delta;
                 float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
                 var axis = new Vector3(delta.X, delta.Y, delta.Z);
                 b.AngularVelocity = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * (angle * invDt) : Vector3.Zero;
                 rot = q;
-                rb.hasRotateTarget = false;
+                rb.sync.hasRotateTarget = false;
             }
             else b.AngularVelocity = JVector.Zero;
-            if (rb.hasMoveTarget)
+            if (rb.sync.hasMoveTarget)
             {
-                JVector target = rb.moveTarget + Vector3.Transform(rb.com, (Quaternion)rot);
+                JVector target = rb.sync.moveTarget + Vector3.Transform(rb.sync.com, (Quaternion)rot);
                 b.Velocity = (target - b.Position) * invDt;
-                rb.hasMoveTarget = false;
-                rb.movedLastStep = true;
+                rb.sync.hasMoveTarget = false;
+                rb.sync.movedLastStep = true;
+            }
+            else if (b.AngularVelocity.LengthSquared() > 0 && rb.sync.com != Vector3.Zero)
+            {
+                // A turn alone keeps the object's origin (its pivot) where it is: the centre of mass, which the
+                // engine turns about, travels round it, or a blade whose shapes hang below its pivot would swing
+                // about its own tip.
+                var origin = (Vector3)b.Position - Vector3.Transform(rb.sync.com, (Quaternion)b.Orientation);
+                JVector target = origin + Vector3.Transform(rb.sync.com, (Quaternion)rot);
+                b.Velocity = (target - b.Position) * invDt;
+                rb.sync.movedLastStep = true;
             }
             else
             {
                 b.Velocity = JVector.Zero;
-                rb.movedLastStep = b.AngularVelocity.LengthSquared() > 0;
+                rb.sync.movedLastStep = b.AngularVelocity.LengthSquared() > 0;
             }
-            if (rb.movedLastStep) b.SetActivationState(true);
+            if (rb.sync.movedLastStep) b.SetActivationState(true);
         }
         foreach (var c in staticColliders)
         {
@@ -149,8 +157,8 @@ public sealed partial class PhysicsWorld
             float maxW = rb.MaxAngularVelocity;
             float w2 = w.LengthSquared();
             if (w2 > maxW * maxW) b.AngularVelocity = w * (maxW / MathF.Sqrt(w2));
-            rb.lastGoodPosition = p;
-            rb.lastGoodOrientation = q;
+            rb.sync.lastGoodPosition = p;
+            rb.sync.lastGoodOrientation = q;
         }
         if (restoredThisStep)
             foreach (var j in joints) j.ResetWarmStart();
@@ -160,8 +168,8 @@ public sealed partial class PhysicsWorld
     {
         var b = rb.body!;
         if (b.MotionType == MotionType.Static) return;
-        b.Position = rb.lastGoodPosition;
-        b.Orientation = rb.lastGoodOrientation;
+        b.Position = rb.sync.lastGoodPosition;
+        b.Orientation = rb.sync.lastGoodOrientation;
         b.Velocity = JVector.Zero;
         b.AngularVelocity = JVector.Zero;
         restoredThisStep = true;
@@ -176,13 +184,13 @@ public sealed partial class PhysicsWorld
         foreach (var rb in bodies)
         {
             var b = rb.body!;
-            bool write = b.IsActive || rb.movedLastStep || (rb.parentBody is { written: true, body: not null });
-            rb.written = write;
+            bool write = b.IsActive || rb.sync.movedLastStep || (rb.sync.parentBody is { sync.written: true, body: not null });
+            rb.sync.written = write;
             if (!write) continue;
             var rot = (Quaternion)b.Orientation;
-            var pos = (Vector3)b.Position - Vector3.Transform(rb.com, rot);
-            rb.writtenPosition = pos;
-            rb.writtenRotation = rot;
+            var pos = (Vector3)b.Position - Vector3.Transform(rb.sync.com, rot);
+            rb.sync.writtenPosition = pos;
+            rb.sync.writtenRotation = rot;
             var t = rb.Transform;
             var parent = t.Parent;
             if (parent is null)
@@ -192,10 +200,10 @@ public sealed partial class PhysicsWorld
             }
             Vector3 pPos;
             Quaternion pRot;
-            if (rb.parentBody is { written: true, body: not null } pb && ReferenceEquals(pb.Transform, parent))
+            if (rb.sync.parentBody is { sync.written: true, body: not null } pb && ReferenceEquals(pb.Transform, parent))
             {
-                pPos = pb.writtenPosition;
-                pRot = pb.writtenRotation;
+                pPos = pb.sync.writtenPosition;
+                pRot = pb.sync.writtenRotation;
             }
             else
             {

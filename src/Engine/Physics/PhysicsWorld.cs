@@ -144,17 +144,17 @@ public sealed partial class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDi
         Subscribe(b);
         rb.body = b;
         rb.ApplySleepSettings();
-        rb.com = Vector3.Zero;
-        rb.depth = 0;
-        for (var p = t.Parent; p is not null; p = p.Parent) rb.depth++;
-        rb.parentBody = t.Parent?.GameObject.GetComponentInParent<Rigidbody>(includeInactive: true);
+        rb.sync.com = Vector3.Zero;
+        rb.sync.depth = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent) rb.sync.depth++;
+        rb.sync.parentBody = t.Parent?.GameObject.GetComponentInParent<Rigidbody>(includeInactive: true);
         if (t.ChildCount > 0)
             foreach (var below in rb.GameObject.GetComponentsInChildren<Rigidbody>(includeInactive: true))
                 if (!ReferenceEquals(below, rb) && below.body is not null)
-                    below.parentBody = below.Transform.Parent!.GameObject.GetComponentInParent<Rigidbody>(includeInactive: true);
-        rb.dampingDt = -1;
+                    below.sync.parentBody = below.Transform.Parent!.GameObject.GetComponentInParent<Rigidbody>(includeInactive: true);
+        rb.sync.dampingDt = -1;
         int at = bodies.Count;
-        while (at > 0 && bodies[at - 1].depth > rb.depth) at--;
+        while (at > 0 && bodies[at - 1].sync.depth > rb.sync.depth) at--;
         bodies.Insert(at, rb);
 
         // Colliders that now belong to this body move over from the static set or an outer body.
@@ -166,8 +166,8 @@ public sealed partial class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDi
             }
         RefreshMass(rb);
         rb.TakePendingVelocities();
-        rb.lastGoodPosition = b.Position;
-        rb.lastGoodOrientation = b.Orientation;
+        rb.sync.lastGoodPosition = b.Position;
+        rb.sync.lastGoodOrientation = b.Orientation;
         t.HasChanged = false;
         jointsPending = true;
         CreatePendingJoints();
@@ -189,7 +189,7 @@ public sealed partial class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDi
         bodies.Remove(rb);
         if (rb.Transform.ChildCount > 0)
             foreach (var below in rb.GameObject.GetComponentsInChildren<Rigidbody>(includeInactive: true))
-                if (ReferenceEquals(below.parentBody, rb)) below.parentBody = rb.parentBody;
+                if (ReferenceEquals(below.sync.parentBody, rb)) below.sync.parentBody = rb.sync.parentBody;
         if (ReferenceEquals(pressedCollider?.attached, rb)) pressedCollider = null;
         // Colliders still switched on fall back to an outer body or become static; not those of an object
         // being destroyed (its Transform goes first), which are about to leave too.
@@ -217,7 +217,7 @@ public sealed partial class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDi
         {
             var bt = owner.Transform;
             var inv = Quaternion.Conjugate(bt.Rotation);
-            var localPos = Vector3.Transform(worldCentre - bt.Position, inv) - owner.com;
+            var localPos = Vector3.Transform(worldCentre - bt.Position, inv) - owner.sync.com;
             var localRot = Quaternion.Normalize(inv * worldRot);
             var shape = new ColliderShape(prim, localPos, JMatrix.CreateFromQuaternion(localRot), c);
             owner.body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -321,7 +321,7 @@ public sealed partial class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDi
             {
                 foreach (var c in rb.colliders)
                     if (c.shape is not null) c.shape.Translation -= shift;
-                rb.com += (Vector3)shift;
+                rb.sync.com += (Vector3)shift;
                 b.Position += JVector.Transform(shift, b.Orientation);
             }
         }
@@ -370,9 +370,9 @@ public sealed partial class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDi
         var t = rb.Transform;
         var rot = t.Rotation;
         b.Orientation = rot;
-        b.Position = t.Position + Vector3.Transform(rb.com, rot);
+        b.Position = t.Position + Vector3.Transform(rb.sync.com, rot);
         t.HasChanged = false;
-        rb.hasMoveTarget = rb.hasRotateTarget = false;
+        rb.sync.hasMoveTarget = rb.sync.hasRotateTarget = false;
     }
 
     internal void ResetContacts(Rigidbody rb)

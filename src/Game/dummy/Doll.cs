@@ -17,6 +17,7 @@ public sealed class Doll : Component, IPointerPressListener, IFixedUpdatable
 
     public void OnMouseUp() => stopLasers();
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the operation's name is given by the game's design")]
     public void launchLasers()
     {
         if (isPlaying) return;
@@ -26,6 +27,7 @@ public sealed class Doll : Component, IPointerPressListener, IFixedUpdatable
     }
 
     /// <summary>Switches the lasers off; a press during the running period still does nothing.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the operation's name is given by the game's design")]
     public void stopLasers() => SetLasers(false);
 
     private IEnumerator StopAfterDuration()

@@ -18,6 +18,14 @@ public sealed class MapContentTests
     {
         [MapLevelType.BoxGlove] = typeof(BoxingGlove),
         [MapLevelType.Spikes] = typeof(Spikes),
+        [MapLevelType.Saw] = typeof(CircleSaw),
+        [MapLevelType.Button] = typeof(PressButton),
+        [MapLevelType.Trampoline] = typeof(Trampoline),
+        [MapLevelType.Flamethrower] = typeof(AutoFlameThrower),
+        [MapLevelType.DollHead] = typeof(LaserHead),
+        [MapLevelType.Mine] = typeof(LandMine),
+        [MapLevelType.BearTrap] = typeof(BearTrap),
+        [MapLevelType.ElectricGates] = typeof(ElectricGates),
     };
 
     private static ContentLibrary Library() => new(ContentPaths.Locate()!);

@@ -20,7 +20,7 @@ public sealed class LocationTests
     {
         var s = new IdleStage(throughTheLoader ? "Start" : "IdleRoom1", () =>
         {
-            if (throughTheLoader) SaveManager.SaveCurrentLevel(7);
+            if (throughTheLoader) SaveManager.SaveCurrentLevel(17);
             NewSaveManager.LoadAll();
             SaveManager.SaveMoneyAmount(money);
             NewSaveManager.SetTutorialStepCompleted(tutorial);

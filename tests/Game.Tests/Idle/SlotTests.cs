@@ -194,8 +194,8 @@ public sealed class SlotTests
         using (new HeadlessHost())
         {
             var issue = Assert.Single(ContentLinter.Check(dir.FullName));
-            Assert.Contains("Twins.scene.yml(10,9)", issue.ToString());
-            Assert.Contains("slotID 3 is used twice", issue.ToString());
+            Assert.Equal(7, issue.Line);   // the second slot's object
+            Assert.Contains("B#Slot.slotID: slotID 3 is used twice in this file (also by A#Slot)", issue.ToString());
         }
 
         using var host = new HeadlessHost();

@@ -316,7 +316,7 @@ public sealed class TrapTests
             $"format: 1\nobjects:\n  - path: Trap\n    components:\n      - type: {type}\n        {line}\n");
         using var host = new HeadlessHost();
         var issue = Assert.Single(ContentLinter.Check(dir.FullName));
-        Assert.Contains(field, issue.ToString());
-        Assert.Contains("trap.template.yml(6,9)", issue.ToString());
+        Assert.Contains($"Trap#{type}.{field}: must be greater than 0", issue.ToString());
+        Assert.Equal(3, issue.Line);
     }
 }
