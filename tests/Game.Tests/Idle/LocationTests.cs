@@ -125,6 +125,18 @@ public sealed class LocationTests
     }
 
     [Fact]
+    public void ASecondSlotButtonLayer_RemovesItself_AndTheRoomsOwnStaysTheOne()
+    {
+        using var s = Room();
+        var own = Layer();
+        var second = new GameObject("Second").AddComponent<UISlotManager>();
+        s.Host.RunFrame();
+        Assert.False(second, "the second layer destroyed its own object");
+        Assert.Same(own, UISlotManager.Instance);
+        Assert.Equal(8, own.Slots.Count);   // seven slots and the trash slot registered with it
+    }
+
+    [Fact]
     public void TheTotalDamage_IsTheSumOfThePlacedTrapsEstimates_AndSizesTheNextDummy()
     {
         using var s = Room(seed: () => NewSaveManager.trapSpawnerSaveDataList =
