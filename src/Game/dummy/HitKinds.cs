@@ -26,7 +26,7 @@ public static class HitKinds
         ("Mine", HitKind.Explosion), ("Explosion", HitKind.Explosion), ("Bomb", HitKind.Explosion), ("Cannon", HitKind.Explosion),
         ("Rocket", HitKind.Explosion), ("Grenade", HitKind.Explosion), ("Barrel", HitKind.Explosion), ("Dynamite", HitKind.Explosion),
         ("Explosive", HitKind.Explosion),
-        ("Arrow", HitKind.Arrow), ("Bow", HitKind.Arrow),
+        ("Arrow", HitKind.Arrow), ("Bow", HitKind.Arrow), ("Bolt", HitKind.Arrow),
         ("Bullet", HitKind.Bullet), ("Gun", HitKind.Bullet), ("Turret", HitKind.Bullet), ("Rifle", HitKind.Bullet), ("Pistol", HitKind.Bullet),
         ("Projectile", HitKind.Bullet),
         ("Electr", HitKind.Electric), ("Tesla", HitKind.Electric), ("Shock", HitKind.Electric), ("Spark", HitKind.Electric),
@@ -44,6 +44,16 @@ public static class HitKinds
         if (source is IHitKind own) return own.HitKind;
         var type = source.GetType();
         if (!cache.TryGetValue(type, out var kind)) cache[type] = kind = OfName(type.Name);
+        return kind;
+    }
+
+    /// <summary>The kind of a component by its type name, or where that says nothing, by the name of its object or
+    /// the nearest ancestor whose name does (a shared component on a trap named "Flamethrower").</summary>
+    public static HitKind OfObject(Component c)
+    {
+        var kind = OfName(c.GetType().Name);
+        for (var t = c ? c.Transform : null; kind == HitKind.Blunt && t is not null; t = t.Parent)
+            kind = OfName(t.GameObject.Name);
         return kind;
     }
 

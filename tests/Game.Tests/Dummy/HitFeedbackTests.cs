@@ -64,6 +64,20 @@ public sealed class HitFeedbackTests
         Assert.Equal(kind, HitKinds.OfFile($@"C:\work\src\Game\hazards\{typeName}.cs"));
     }
 
+    [Theory]
+    [InlineData("Flamethrower", HitKind.Flame)]
+    [InlineData("Pistol", HitKind.Bullet)]
+    [InlineData("Landmine", HitKind.Explosion)]
+    [InlineData("Crate", HitKind.Blunt)]
+    public void AnIdleTrapsSharedComponent_TakesItsKindFromTheTrapItSitsOn(string trapName, HitKind kind)
+    {
+        using var host = new HeadlessHost();
+        var trap = new GameObject(trapName);
+        var muzzle = new GameObject("Muzzle");
+        muzzle.Transform.SetParent(trap.Transform, false);
+        Assert.Equal(kind, HitKinds.Of(muzzle.AddComponent<TrapDummy.Game.Idle.RaycastDamageTrap>()));
+    }
+
     [Fact]
     public void EveryKindsSound_IsItsOwn_StartsAtOnce_AndEndsWithoutAClick()
     {
