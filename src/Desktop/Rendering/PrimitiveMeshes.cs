@@ -21,7 +21,7 @@ public sealed unsafe class PrimitiveMeshes : IDisposable
     {
         box = GenMeshCube(1, 1, 1);
         sphere = GenMeshSphere(0.5f, 10, 14);
-        cylinder = GenMeshCylinder(0.5f, 1f, 14);
+        cylinder = GenMeshCylinder(0.5f, 1f, 32); // round enough for the big discs on the backdrop
         plane = GenMeshPlane(1, 1, 1, 1);
         cone = Upload(MeshData.Cone(16));
     }
