@@ -254,4 +254,18 @@ public sealed class FloatingShopTests : IDisposable
         if (!destroyed) Assert.Same(ClownHead, slot.SkinPart);
         Assert.DoesNotContain(Log.Lines, l => l.Contains("threw", StringComparison.OrdinalIgnoreCase));
     }
+
+    [Fact]
+    public void TheRealShop_WithEveryOfferUsed_MovesStraightOnToTheNextScreen()
+    {
+        host.UseContent();
+        SaveFile.Save("level", 4);
+        Assert.True(host.LoadScene("Start"));
+        host.RunFrames(2);
+        SaveManager.SaveCurrentFloatingShopID(23);   // the content's 23 offers all seen
+        LevelLoader.instance!.LaunchFloatingShop();
+        host.RunFrames(3);
+        Assert.Equal("Loop1", SceneManager.ActiveScene.Name);
+        Assert.Equal(24, SaveManager.GetCurrentFloatingShopID());
+    }
 }
