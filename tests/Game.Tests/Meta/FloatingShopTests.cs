@@ -111,6 +111,10 @@ public sealed class FloatingShopTests : IDisposable
     {
         SaveManager.SaveMoneyAmount(balance);
         var shop = Shop(Offer(ClownHead, PandaBody, DinoLegs));
+        var moment = new GameObject("Reward").AddComponent<RewardMoment>();
+        moment.sound = SoundClip.Tone("reward", 880f, 0.2f);
+        moment.sparkSprite = SpriteLibrary.Get("star");
+        shop.firstSlot!.rewardMoment = moment;
         using var bus = new BusRecorder();
         int before = writes.Count;
         shop.firstSlot!.PurchasePart();
@@ -120,6 +124,9 @@ public sealed class FloatingShopTests : IDisposable
         Assert.Equal(!bought, shop.firstSlot.buyButton!.GameObject.ActiveSelf);
         Assert.Equal(bought ? new[] { "UIEventManager.MoneyAmountChanged()", "SkinEventManager.SectionChangeRequest(Head, Clown)" } : [], bus.Raised);
         Assert.Equal(bought ? 1 : 0, writes.Count - before);   // money, status and worn section in one write
+        Assert.Equal(bought ? 1 : 0, moment.Played);   // the reward moment: a chime and sparks off the tile
+        Assert.Equal(bought ? 1 : 0, ((SilentAudioDevice)Audio.Device).Played.Count(p => p.clip == "reward"));
+        Assert.Equal(bought ? moment.sparkCount : 0, shop.firstSlot.GetComponentsInChildren<Image>().Count(i => i.Name == "Spark"));
     }
 
     [Fact]
