@@ -275,4 +275,25 @@ public sealed class FloatingShopTests : IDisposable
         Assert.Equal("Loop1", SceneManager.ActiveScene.Name);
         Assert.Equal(24, SaveManager.GetCurrentFloatingShopID());
     }
+
+    [Theory]
+    [InlineData(SkinSectionStatus.Locked, false, "lock", false, false, false)]      // a lock, no button, no presses
+    [InlineData(SkinSectionStatus.Unlocked, false, "star", true, false, true)]      // its icon and the buy button
+    [InlineData(SkinSectionStatus.Purchased, false, "star", false, true, true)]     // owned: a tick instead of the button
+    [InlineData(SkinSectionStatus.Purchased, true, "star", false, true, true)]      // owned and worn: the gold rim
+    public void ASlotShowsTheSectionsStatus(SkinSectionStatus status, bool worn, string icon, bool buyButton, bool tick, bool pressable)
+    {
+        SaveManager.SaveSkinSection(SkinName.Clown, SkinSectionType.Head, status);
+        if (worn) SaveManager.SaveCurrentHead(SkinName.Clown);
+        var slot = Slot("Slot");
+        var mark = Child(slot.GameObject, "Owned");
+        slot.boughtMark = mark;
+        slot.SetSkinPart(ClownHead);
+        Assert.Equal(icon, slot.icon!.sprite!.Name);
+        Assert.Equal((buyButton, tick, pressable), (slot.buyButton!.GameObject.ActiveSelf, mark.ActiveSelf, slot.backgroundIcon!.raycastTarget));
+        Assert.Same(worn ? slot.selectedBackground : slot.unselectedBackground, slot.backgroundIcon.sprite);
+        using var bus = new BusRecorder();
+        slot.SelectPartOnDummy();
+        Assert.Equal(status == SkinSectionStatus.Locked ? [] : new[] { "SkinEventManager.SectionChangeRequest(Head, Clown)" }, bus.Raised);
+    }
 }
