@@ -8,6 +8,7 @@ namespace TrapDummy.Desktop.Rendering;
 /// <summary>
 /// Particle effects as camera-facing squares: the material's main texture (a soft round dot when there is
 /// none), tinted by each particle's colour; additive blending for fire and sparks, alpha blending otherwise.
+/// All systems go into one rlgl batch (see <see cref="Draw(View, SceneRenderer)"/>).
 /// </summary>
 public sealed class ParticleDrawer : IWorldLayer
 {
@@ -16,10 +17,21 @@ public sealed class ParticleDrawer : IWorldLayer
 
     public int Drawn { get; private set; }
 
+    /// <summary>Blend switches in the last frame: systems next to each other with the same blending share one.</summary>
+    public int BlendRuns { get; private set; }
+
+    /// <summary>
+    /// Every system into rlgl's one batch, in the order the systems were made; the batch is only drawn out where
+    /// the blending changes (and rlgl splits it by texture by itself), not once per system.
+    /// </summary>
     public void Draw(View view, SceneRenderer renderer)
     {
         Drawn = 0;
+        BlendRuns = 0;
         bool any = false;
+        bool? additiveNow = null;
+        var right = view.Right * 0.5f;
+        var up = view.Up * 0.5f;
         foreach (var r in E.Renderer.All)
         {
             if (r is not E.ParticleSystem ps || ps.ParticleCount == 0) continue;
@@ -29,7 +41,17 @@ public sealed class ParticleDrawer : IWorldLayer
                 Rlgl.DisableDepthMask();
                 any = true;
             }
-            Draw(ps, view, renderer);
+            var mat = ps.sharedMaterial;
+            bool additive = ps.additive || mat?.blend == E.BlendMode.Additive;
+            Drawn += ps.Particles.Length;
+            if (renderer.SkipDrawCalls) continue;
+            if (additiveNow != additive)
+            {
+                SceneRenderer.SetBlend(additive ? E.BlendMode.Additive : E.BlendMode.Transparent);
+                additiveNow = additive;
+                BlendRuns++;
+            }
+            Draw(ps, renderer.Textures.Get(mat?.MainTexture ?? dot).Texture, mat?.color ?? E.Color.White, right, up, renderer);
         }
         if (!any) return;
         Rlgl.DrawRenderBatchActive();
@@ -37,21 +59,11 @@ public sealed class ParticleDrawer : IWorldLayer
         Rlgl.EnableDepthMask();
     }
 
-    private void Draw(E.ParticleSystem ps, View view, SceneRenderer renderer)
+    private static void Draw(E.ParticleSystem ps, Texture2D tex, E.Color tint, Vector3 right, Vector3 up, SceneRenderer renderer)
     {
-        var mat = ps.sharedMaterial;
-        var tex = renderer.Textures.Get(mat?.MainTexture ?? dot).Texture;
-        var tint = mat?.color ?? E.Color.White;
-        bool additive = ps.additive || mat?.blend == E.BlendMode.Additive;
-        var right = view.Right * 0.5f;
-        var up = view.Up * 0.5f;
-        var particles = ps.Particles;
-        Drawn += particles.Length;
-        if (renderer.SkipDrawCalls) return;
-        SceneRenderer.SetBlend(additive ? E.BlendMode.Additive : E.BlendMode.Transparent);
         Rlgl.Begin(Quads);
-        Rlgl.SetTexture(tex.Id);
-        foreach (ref readonly var p in particles)
+        Rlgl.SetTexture(tex.Id); // after Begin: a mode change resets the texture
+        foreach (ref readonly var p in ps.Particles)
         {
             var c = SceneRenderer.ToRl(p.color * tint);
             if (c.A == 0) continue;
@@ -66,8 +78,6 @@ public sealed class ParticleDrawer : IWorldLayer
             Corner(at - r + u, 0, 0);
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
     }
 
     private static void Corner(Vector3 p, float u, float v)
