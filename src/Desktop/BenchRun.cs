@@ -100,16 +100,7 @@ public sealed class BenchRun
             return null;
         }
         int frames = (int)Math.Ceiling(script[^1].Time / Frame) + 180;
-        // the level opens from the start scene, the way a player reaches it: the save at the level's number
-        if (!runtime.LoadSceneNow(Boot.StartScene)) return null;
-        var loader = LevelLoader.instance;
-        int level = Enumerable.Range(1, 60).FirstOrDefault(n => loader?.GetScene(n) == name);
-        if (level == 0)
-        {
-            Console.Error.WriteLine($"TrapDummy: --bench --scene {name}: the start scene's loader opens no level with that scene");
-            return null;
-        }
-        SaveManager.SaveCurrentLevel(level);
+        if (!OpenThroughStart(runtime, name)) return null;
         var full = new List<double>();
         var cpu = new List<double>();
         var capture = new DrawCapture();
@@ -148,6 +139,63 @@ public sealed class BenchRun
         return new Figures(full.Skip(Settle).ToList(), capture);
     }
 
+    /// <summary>
+    /// Opens the start scene with the save at the level that plays <paramref name="name"/>, so the start scene's
+    /// loader opens it on the next frame (as a player gets there).
+    /// </summary>
+    public static bool OpenThroughStart(Runtime runtime, string name)
+    {
+        if (!runtime.LoadSceneNow(Boot.StartScene)) return false;
+        var loader = LevelLoader.instance;
+        int level = Enumerable.Range(1, 60).FirstOrDefault(n => loader?.GetScene(n) == name);
+        if (level == 0)
+        {
+            Console.Error.WriteLine($"TrapDummy: --bench --scene {name}: the start scene's loader opens no level with that scene");
+            return false;
+        }
+        SaveManager.SaveCurrentLevel(level);
+        return true;
+    }
+
+    /// <summary>
+    /// Headless: each level with a recorded play (or the one asked for) played twice from the start scene, on
+    /// fixed 1/60 s frames; prints how many times faster than real time each play ran. The first play of the
+    /// first level is the process's cold one.
+    /// </summary>
+    public static int RunHeadless(Runtime runtime, LaunchOptions o, TextWriter output)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        var root = ContentPaths.Root ?? ContentPaths.Locate();
+        var names = o.Scene is { } one ? new List<string> { one }
+            : root is null ? new List<string>()
+            : Directory.GetFiles(Path.Combine(root, "scripts"), "*_win.input").Select(f => Path.GetFileName(f)[..^"_win.input".Length])
+                .Select(n => char.ToUpperInvariant(n[0]) + n[1..]).Order(StringComparer.Ordinal).ToList();
+        foreach (var name in names)
+        {
+            var script = LoadPlay(name, Vector2.One, out string? why);
+            if (script is null)
+            {
+                Console.Error.WriteLine($"TrapDummy: --bench --scene {name}: {why}");
+                return 1;
+            }
+            int frames = (int)Math.Ceiling(script[^1].Time / Frame) + 180;
+            var line = new List<string>();
+            for (int play = 0; play < 2; play++)
+            {
+                var sw = Stopwatch.StartNew();
+                if (!OpenThroughStart(runtime, name)) return 1;
+                int frame = 0;
+                runtime.Pointer = new ScriptedPointerDevice(script, () => frame * (double)Frame);
+                for (; frame < frames; frame++) runtime.Frame(Frame);
+                double s = sw.Elapsed.TotalSeconds;
+                line.Add(string.Create(ci, $"{(play == 0 ? "first" : "again")} {frames * Frame / s:F0}x real time ({s * 1000:F0} ms)"));
+            }
+            output.WriteLine(string.Create(ci, $"bench: headless {name} ({frames} frames): {string.Join(", ", line)}"));
+        }
+        output.WriteLine(string.Create(ci, $"bench: peak memory (resident) {PeakMemoryMiB():F0} MiB"));
+        return 0;
+    }
+
     /// <summary>The load time the engine logged for the scene (its first load, or its last).</summary>
     private static double LoadMs(string name, bool first)
     {
@@ -160,7 +208,10 @@ public sealed class BenchRun
     }
 
     /// <summary>content/scripts/&lt;name&gt;_win.input, with its pixels scaled from the 1280×720 window it was recorded in.</summary>
-    private IReadOnlyList<PointerEvent>? PlayFor(string name, out string? why)
+    private static IReadOnlyList<PointerEvent>? PlayFor(string name, out string? why) =>
+        LoadPlay(name, new Vector2(GetScreenWidth() / 1280f, GetScreenHeight() / 720f), out why);
+
+    private static IReadOnlyList<PointerEvent>? LoadPlay(string name, Vector2 k, out string? why)
     {
         why = null;
         var root = ContentPaths.Root ?? ContentPaths.Locate();
@@ -176,7 +227,6 @@ public sealed class BenchRun
             why = $"the recorded play {path} is empty";
             return null;
         }
-        var k = new Vector2(GetScreenWidth() / 1280f, GetScreenHeight() / 720f);
         return events.Select(e => e with { Position = e.Position * k }).ToList();
     }
 

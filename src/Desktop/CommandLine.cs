@@ -42,7 +42,9 @@ public static class CommandLine
         "  --dev              development build flag on\n" +
         "  --size WxH         window size (at least 640x360)\n" +
         "  --fullscreen       start in borderless fullscreen\n" +
-        "  --bench            print frame-time figures of the demonstration scene and quit\n" +
+        "  --bench            print frame-time figures of the demonstration scene and quit; with --scene NAME,\n" +
+        "                     of that level played from its recorded play, beside bare raylib drawing the same;\n" +
+        "                     with --headless, how fast the levels' recorded plays run without a window\n" +
         "  --record-clip FILE record the main camera's picture into a .tdclip video clip (needs a window)";
 
     /// <summary>The options, or null and a one-line reason.</summary>
@@ -137,7 +139,8 @@ public static class CommandLine
         if (o.Headless && o.Screenshot is not null) return Fail("--screenshot needs a window, so it cannot be used with --headless", out error);
         if (o.Headless && o.RecordClip is not null) return Fail("--record-clip needs a window, so it cannot be used with --headless", out error);
         if (o.Headless && o.Fullscreen) return Fail("--fullscreen needs a window, so it cannot be used with --headless", out error);
-        if (o.Headless && o.Bench) return Fail("--bench measures the window's drawing, so it cannot be used with --headless", out error);
+        if (o.Bench && (o.InputScript is not null || o.Frames is not null))
+            return Fail("--bench plays the recorded play of its scene for as long as it lasts, so it takes neither --input nor --frames", out error);
         return o;
     }
 

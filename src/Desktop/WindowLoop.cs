@@ -17,8 +17,35 @@ public interface IOverlay : IDisposable
 /// <summary>The native window and its frame loop.</summary>
 public static class WindowLoop
 {
-    public static int Run(Runtime runtime, LaunchOptions o, string first, IReadOnlyList<PointerEvent>? script, Stopwatch sinceStart)
+    /// <param name="display">The display check, running on its own thread meanwhile: null, or why no window can be opened.</param>
+    public static int Run(Runtime runtime, LaunchOptions o, string first, IReadOnlyList<PointerEvent>? script, Stopwatch sinceStart, Task<string?> display)
     {
+        // Sound and the first scene need no window: they are made while the display check runs on its thread
+        // (its throw-away GL context costs about as much as the scene), and the window opens when both are done.
+        var clock = Stopwatch.StartNew();
+        var pointer = new RaylibPointer();
+        var keyboard = new RaylibKeyboard();
+        runtime.Pointer = script is null ? pointer : new ScriptedPointerDevice(script, () => clock.Elapsed.TotalSeconds);
+        runtime.Service<KeyboardState>().Device = keyboard;
+        var audio = new RaylibAudio();
+        Audio.Device = audio;
+        Log.Line(audio.IsAvailable ? "audio: output ready" : "audio: no output device; sounds are silent");
+        DebugPanel.Register(new PlatformOptions());
+        bool loaded = !(o.Bench && first == Boot.StartScene) && runtime.LoadSceneNow(first);
+        if (loaded) BenchRun.Mark(sinceStart, "scene loaded");
+
+        string? why = display.GetAwaiter().GetResult();
+        BenchRun.Mark(sinceStart, "display check");
+        if (why is not null || (!loaded && !(o.Bench && first == Boot.StartScene)))
+        {
+            runtime.Quit();
+            Audio.Device = null!;
+            audio.Dispose();
+            if (why is null) return DesktopApp.SceneFailed(first);
+            Console.Error.WriteLine($"TrapDummy: cannot open the game window: {why}");
+            return 1;
+        }
+
         SetTraceLogLevel(TraceLogLevel.Warning);
         // AlwaysRunWindow: a minimised window would otherwise block inside EndDrawing
         // Multisampling doubles the frame time of software GL, so it is used on real GPUs only.
@@ -38,17 +65,8 @@ public static class WindowLoop
         SetTargetFPS(o.Bench ? 0 : hz > 0 ? hz : 60);
         if (o.Fullscreen) ToggleBorderlessWindowed();
 
-        var clock = Stopwatch.StartNew();
-        var pointer = new RaylibPointer();
-        var keyboard = new RaylibKeyboard();
-        runtime.Pointer = script is null ? pointer : new ScriptedPointerDevice(script, () => clock.Elapsed.TotalSeconds);
-        runtime.Service<KeyboardState>().Device = keyboard;
-        var audio = new RaylibAudio();
-        Audio.Device = audio;
-        Log.Line(audio.IsAvailable ? "audio: output ready" : "audio: no output device; sounds are silent");
         Log.Line($"window: {GetScreenWidth()}x{GetScreenHeight()}, OpenGL renderer {DisplayCheck.Renderer ?? "unknown"}");
 
-        DebugPanel.Register(new PlatformOptions());
         var textures = new TextureCache();
         var scene = new SceneRenderer(textures);
         var overlays = Overlays.Create(runtime, scene, textures, out var panel);
@@ -60,12 +78,9 @@ public static class WindowLoop
             BenchRun.Mark(sinceStart, "renderer ready");
             if (o.Bench)
             {
-                if (first != Boot.StartScene && !runtime.LoadSceneNow(first)) return DesktopApp.SceneFailed(first);
                 exit = new BenchRun(runtime, o, scene, overlays, sinceStart, Console.Out).Run();
                 return exit;
             }
-            if (!runtime.LoadSceneNow(first)) return DesktopApp.SceneFailed(first);
-            BenchRun.Mark(sinceStart, "scene loaded");
             exit = Loop(runtime, o, keyboard, pointer, audio, panel, scene, overlays, clock);
             if (exit == 0 && recorder is not null && !recorder.Save()) exit = 1;
         }

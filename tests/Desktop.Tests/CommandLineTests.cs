@@ -30,7 +30,7 @@ public sealed class CommandLineTests
     [InlineData("--dev --dev", "--dev is given more than once")]
     [InlineData("frames", "unexpected argument \"frames\"")]
     [InlineData("--headless --fullscreen", "--fullscreen needs a window")]
-    [InlineData("--headless --bench", "--bench measures the window's drawing")]
+    [InlineData("--bench --frames 10", "--bench plays the recorded play of its scene")]
     public void Malformed_IsRefusedWithAReason(string args, string reason)
     {
         Assert.Null(CommandLine.Parse(args.Split(' '), out var error));
