@@ -70,6 +70,15 @@ public static class WindowLoop
         var textures = new TextureCache();
         var scene = new SceneRenderer(textures);
         var overlays = Overlays.Create(runtime, scene, textures, out var panel);
+        // what a scene will draw is made when it loads, not in its first frames of play
+        var ui = overlays.OfType<UiRenderer>().FirstOrDefault();
+        void Warm()
+        {
+            scene.Warm();
+            ui?.Warm();
+        }
+        Warm();
+        runtime.SceneLoaded += _ => Warm();
         var recorder = Tools.ClipRecorder.For(o, runtime);
         if (recorder is not null) overlays.Insert(0, recorder); // first: it samples the world before the UI is drawn
         int exit = 0;

@@ -230,6 +230,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (capturing) Capture?.Meshes.Add((mesh, m, ToRl(mat.color)));
     }
 
+    /// <summary>
+    /// Uploads the textures and builds the capsule meshes the scene's renderers will need, hidden ones too, so
+    /// nothing is first made in the frame that first shows it.
+    /// </summary>
+    public void Warm()
+    {
+        foreach (var mr in E.SceneManager.FindObjectsOfType<E.MeshRenderer>(includeInactive: true))
+        {
+            if (mr.shape == E.PrimitiveShape.Capsule)
+            {
+                var (radius, height) = mr.CapsuleDimensions();
+                meshes.Capsule(radius, height);
+            }
+            if (mr.sharedMaterial?.MainTexture is { } t) Textures.Get(t);
+        }
+        foreach (var ps in E.SceneManager.FindObjectsOfType<E.ParticleSystem>(includeInactive: true))
+            if (ps.sharedMaterial?.MainTexture is { } t) Textures.Get(t);
+        if (E.Background.Current?.image is { } bg) Textures.Get(bg);
+    }
+
     public static Vector3 Rgb(E.Color c) => new(c.r, c.g, c.b);
 
     public static Color ToRl(E.Color c) => new(
