@@ -73,7 +73,7 @@ public sealed unsafe class MeshBatcher : IDisposable
         var item = new Item
         {
             Mesh = mesh, Texture = texture, Mirrored = mirrored, Blend = blend ?? E.BlendMode.Opaque,
-            Key = ((long)mesh.VaoId << 33) | ((long)texture << 1) | (mirrored ? 1L : 0L),
+            Key = KeyOf(mesh.VaoId, texture, mirrored),
             Data = new Instance
             {
                 // as the colour would arrive through a byte-per-channel tint
@@ -125,17 +125,46 @@ public sealed unsafe class MeshBatcher : IDisposable
 
     private void Runs(Item[] items, int count, List<Run> runs, ref int n, bool sameBlendOnly)
     {
+        int first = n;
+        for (int i = 0; i < count; i++) upload[n++] = items[i].Data;
+        keys.Clear();
+        blends.Clear();
         for (int i = 0; i < count; i++)
         {
-            ref readonly var it = ref items[i];
-            upload[n] = it.Data;
-            if (runs.Count > 0 && runs[^1] is var last && last.Mesh.VaoId == it.Mesh.VaoId && last.Texture == it.Texture
-                && last.Mirrored == it.Mirrored && (!sameBlendOnly || last.Blend == it.Blend))
-                runs[^1] = last with { Count = last.Count + 1 };
-            else runs.Add(new Run(n, 1, it.Mesh, it.Texture, it.Mirrored, it.Blend));
-            n++;
+            keys.Add(items[i].Key);
+            blends.Add(items[i].Blend);
+        }
+        spans.Clear();
+        Group(CollectionsMarshalSpan(keys), sameBlendOnly ? CollectionsMarshalSpan(blends) : default, spans);
+        foreach (var (start, length) in spans)
+        {
+            ref readonly var it = ref items[start];
+            runs.Add(new Run(first + start, length, it.Mesh, it.Texture, it.Mirrored, it.Blend));
         }
     }
+
+    private readonly List<long> keys = new();
+    private readonly List<E.BlendMode> blends = new();
+    private readonly List<(int start, int count)> spans = new();
+
+    private static ReadOnlySpan<T> CollectionsMarshalSpan<T>(List<T> list) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+
+    /// <summary>
+    /// Runs of neighbours that can share one draw: the same key (mesh, texture, facing) and, when
+    /// <paramref name="blends"/> is given, the same blending. Order is kept; nothing is moved past another.
+    /// </summary>
+    internal static void Group(ReadOnlySpan<long> keys, ReadOnlySpan<E.BlendMode> blends, List<(int start, int count)> into)
+    {
+        for (int i = 0; i < keys.Length; i++)
+        {
+            if (into.Count > 0 && into[^1] is var (start, count) && keys[start] == keys[i] && (blends.IsEmpty || blends[start] == blends[i]))
+                into[^1] = (start, count + 1);
+            else into.Add((i, 1));
+        }
+    }
+
+    /// <summary>The key opaque meshes are sorted by, so that meshes able to share a draw lie side by side.</summary>
+    internal static long KeyOf(uint vao, uint texture, bool mirrored) => ((long)vao << 33) | ((long)texture << 1) | (mirrored ? 1L : 0L);
 
     public int OpaqueRuns => opaqueRuns.Count;
     public int TransparentRuns => transparentRuns.Count;
