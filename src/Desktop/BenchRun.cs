@@ -56,17 +56,17 @@ public sealed class BenchRun
     {
         var stats = o.Scene is null ? RunDemo() : RunLevel(o.Scene);
         if (stats is null) return 1;
-        var capture = stats.Value.capture;
+        var capture = stats.Value.Capture;
         var bare = Bare(capture);
         Report("bare raylib pair", bare);
-        double ours = 1000 / stats.Value.full.Average(), them = 1000 / bare.Average();
+        double ours = 1000 / stats.Value.Full.Average(), them = 1000 / bare.Average();
         output.WriteLine(string.Create(ci, $"bench: ratio of our frame rate to the bare pair's: {ours / them:F2} ({ours:F1} / {them:F1} FPS)"));
         output.WriteLine(string.Create(ci, $"bench: peak memory (resident) {PeakMemoryMiB():F0} MiB"));
         BareStart();
         return 0;
     }
 
-    private readonly record struct Figures(List<double> full, DrawCapture capture);
+    private readonly record struct Figures(List<double> Full, DrawCapture Capture);
 
     private Figures? RunDemo()
     {

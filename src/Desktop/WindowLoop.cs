@@ -125,6 +125,7 @@ public static class WindowLoop
             bool altEnter = keyboard.AltEnterPressed(k => IsKeyPressed(k));
             if (IsKeyPressed(KeyboardKey.F11) || altEnter) ToggleBorderlessWindowed();
             if (IsKeyPressed(KeyboardKey.F1)) DebugPanel.IsOpen = !DebugPanel.IsOpen;
+            if (o.Dev && IsKeyPressed(KeyboardKey.F5)) runtime.Service<Engine.Data.ContentWatch>().Reload("F5 pressed");
             keyboard.BeginFrame(altEnter);
             // the panel's answer is from the last frame: events arrive one frame late anyway
             pointer.Blocked = panel.WantsMouse;
@@ -173,7 +174,7 @@ public static class WindowLoop
         {
             Rlgl.DrawRenderBatchActive();
             if (reported.Count < 100 && reported.Add($"{what}|{e.GetType().Name}|{e.Message}"))
-                Log.Error($"drawing the {what}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                Log.HandlerThrew($"drawing the {what}", e);
         }
     }
 

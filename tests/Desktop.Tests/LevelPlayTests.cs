@@ -18,7 +18,16 @@ public sealed class LevelPlayTests : IDisposable
     [InlineData("level3_win.input", 3, "Level3", "Loop1", 1800)]
     [InlineData("loop1_win.input", 4, "Loop1", "Loop2", 1600)]
     [InlineData("loop2_win.input", 5, "Loop2", "Loop3", 1100)]
-    [InlineData("loop3_win.input", 6, "Loop3", "Loop1", 2100)]
+    [InlineData("loop3_win.input", 6, "Loop3", "Loop4", 2100)]
+    [InlineData("loop4_win.input", 7, "Loop4", "Loop5", 800)]
+    [InlineData("loop5_win.input", 8, "Loop5", "Loop6", 850)]
+    [InlineData("loop6_win.input", 9, "Loop6", "Loop7", 1500)]
+    [InlineData("loop7_win.input", 10, "Loop7", "LoopFlames", 3100)]
+    [InlineData("loop_flames_win.input", 11, "LoopFlames", "LoopLasers", 560)]
+    [InlineData("loop_lasers_win.input", 12, "LoopLasers", "LoopMines", 610)]
+    [InlineData("loop_mines_win.input", 13, "LoopMines", "LoopBearTraps", 1250)]
+    [InlineData("loop_beartraps_win.input", 14, "LoopBearTraps", "LoopGates", 820)]
+    [InlineData("loop_gates_win.input", 15, "LoopGates", "Loop1", 700)]
     public void TheScriptedFlings_WinTheLevel_PayOneHundred_AndLeadToTheNextOne(string script, int level, string scene, string next, int frames)
     {
         using (var seed = new HeadlessHost(dataDir)) SaveManager.SaveCurrentLevel(level);

@@ -108,7 +108,7 @@ public sealed class RoutineScheduler
             }
             catch (Exception e)
             {
-                Log.Error($"{r.owner?.DebugPath ?? "routine"}: {e.GetType().Name} in a routine: {e.Message}\n{e.StackTrace}");
+                Log.HandlerThrew($"{r.owner?.DebugPath ?? "(no owner)"} routine", e);
                 r.Stop();
                 return;
             }
@@ -213,7 +213,7 @@ public sealed class RoutineScheduler
                 }
                 catch (Exception e)
                 {
-                    Log.Error($"{r.owner?.DebugPath ?? "routine"}: {e.GetType().Name} in a wait condition: {e.Message}");
+                    Log.HandlerThrew($"{r.owner?.DebugPath ?? "(no owner)"} wait condition", e);
                     r.Stop();
                     return false;
                 }
@@ -314,7 +314,7 @@ public sealed class RoutineScheduler
         {
             if (d.Owner.destroyed) continue;
             try { d.Call(); }
-            catch (Exception e) { Log.Error($"{d.Owner.DebugPath}.{d.Name}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            catch (Exception e) { Log.HandlerThrew($"{d.Owner.DebugPath}.{d.Name}", e); }
         }
         dueNow.Clear();
     }

@@ -32,6 +32,7 @@ public static class ContentLinter
                     }
                     library.BuildScene(rel["scenes/".Length..^ContentLibrary.SceneSuffix.Length], new Scene("(lint)", live: false));
                 }
+                else if (rel == PhysicsSettings.ContentFile) PhysicsSettings.Parse(File.ReadAllText(full), library.DisplayName(rel));
                 else if (rel.EndsWith(ContentLibrary.TemplateSuffix, StringComparison.Ordinal)) library.LoadTemplate(rel);
                 else if (rel.EndsWith(ContentLibrary.AssetSuffix, StringComparison.Ordinal)) library.LoadAsset(rel, typeof(SettingsAsset));
                 else

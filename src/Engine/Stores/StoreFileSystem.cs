@@ -15,6 +15,9 @@ internal interface IStoreFileSystem
 
     bool DirectoryExists(string path);
 
+    /// <summary>The full paths of the files in <paramref name="folder"/> whose names start with <paramref name="prefix"/>.</summary>
+    IEnumerable<string> FilesStartingWith(string folder, string prefix);
+
     void CreateDirectory(string path);
 
     /// <summary>Creates or truncates a file for writing.</summary>
@@ -51,6 +54,9 @@ internal sealed class RealStoreFileSystem : IStoreFileSystem
     public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
 
     public bool DirectoryExists(string path) => Directory.Exists(path);
+
+    public IEnumerable<string> FilesStartingWith(string folder, string prefix) =>
+        Directory.Exists(folder) ? Directory.EnumerateFiles(folder, prefix + "*") : [];
 
     public void CreateDirectory(string path) => Directory.CreateDirectory(path);
 

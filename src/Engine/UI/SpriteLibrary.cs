@@ -63,9 +63,11 @@ public static class SpriteLibrary
     };
 
     /// <summary>Every name that <see cref="Get"/> knows.</summary>
-    public static IEnumerable<string> Names => builtIn.Keys.Concat(added.Keys).Distinct(StringComparer.OrdinalIgnoreCase);
+    public static IEnumerable<string> Names =>
+        builtIn.Keys.Concat(added.Keys).Concat(SpriteSources.All.SelectMany(s => s.Names)).Distinct(StringComparer.OrdinalIgnoreCase);
 
-    public static bool Has(string name) => !string.IsNullOrEmpty(name) && (added.ContainsKey(name) || builtIn.ContainsKey(name));
+    public static bool Has(string name) =>
+        !string.IsNullOrEmpty(name) && (added.ContainsKey(name) || builtIn.ContainsKey(name) || SpriteSources.Find(name) is not null);
 
     /// <summary>Adds (or replaces) a named sprite made elsewhere, for example a picture rendered from a model.</summary>
     public static void Register(string name, Func<Sprite> make)
@@ -80,6 +82,7 @@ public static class SpriteLibrary
         name ??= "";
         if (cache.TryGetValue(name, out var s)) return s;
         if (added.TryGetValue(name, out var make)) s = make();
+        else if (SpriteSources.Find(name) is { } source) s = source.Make(name);
         else if (builtIn.TryGetValue(name, out var paint))
         {
             s = paint().ToSprite(name, 100f);

@@ -8,8 +8,9 @@ public sealed class CharacterStatus : Component
     /// <summary>Raised when every registered part is broken; the argument says whether a gem was picked up.</summary>
     public ComponentEvent<bool> onCharacterDie = new();
     public List<ConnectionToBodyPart> bodyPartsList = new();
-    public bool gemPicked;
+    [NonSerialized] public bool gemPicked;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the operation's name is given by the game's design")]
     public void addBodyPart(ConnectionToBodyPart part)
     {
         if (part is not null && !bodyPartsList.Contains(part)) bodyPartsList.Add(part);
@@ -17,6 +18,7 @@ public sealed class CharacterStatus : Component
 
     public void DeactivatePart(BodyParts bodyPart) => checkIfDead();
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the operation's name is given by the game's design")]
     public void checkIfDead()
     {
         foreach (var p in bodyPartsList)

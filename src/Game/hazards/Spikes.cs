@@ -19,13 +19,13 @@ public sealed class Spikes : Component, ITriggerListener
     public void OnTriggerEnter(Collider other)
     {
         if (other.GetComponent<ConnectionToBodyPart>() is null) return;
-        if (bodyObject) bodyObject!.Drag = dragSpeed;
+        if (bodyObject) bodyObject.Drag = dragSpeed;
     }
 
     public void OnTriggerExit(Collider other)
     {
         if (other.GetComponent<ConnectionToBodyPart>() is not { } part) return;
         part.DealDamage(damageToDeal);
-        if (bodyObject) bodyObject!.Drag = 0f;
+        if (bodyObject) bodyObject.Drag = 0f;
     }
 }

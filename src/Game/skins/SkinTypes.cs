@@ -48,6 +48,24 @@ public enum SkinSectionStatus
     Purchased = 2,
 }
 
+/// <summary>How a section is paid for: with the money balance, or by watching one rewarded video.</summary>
+public enum PriceType
+{
+    Money = 0,
+    RewardVideo = 1,
+}
+
+/// <summary>What a chest of the chest screen holds.</summary>
+public enum ChestType
+{
+    /// <summary>A cash prize from the pool.</summary>
+    Regular = 0,
+    /// <summary>A skin section.</summary>
+    Skin = 1,
+    /// <summary>The special cash prize shown as a gift.</summary>
+    MoneyGift = 2,
+}
+
 /// <summary>
 /// Key of the stored section table. It deliberately has no value equality: lookups compare both fields
 /// entry by entry, in stored order, so a table read back from the save file matches as it did before.

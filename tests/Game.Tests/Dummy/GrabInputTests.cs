@@ -2,15 +2,15 @@ using System.Numerics;
 using TrapDummy.Engine;
 using TrapDummy.Game.DummyControl;
 using TrapDummy.Game.Flow;
+using TrapDummy.Game.Tests.Support;
 
 namespace TrapDummy.Game.Tests.Dummies;
 
 /// <summary>Grab-and-fling with real physics: a camera at −z, a drag surface at z = 0, a ragdoll dummy standing on a floor.</summary>
 public sealed class GrabInputTests
 {
-    private sealed class Stage : IDisposable
+    private sealed class Stage : GameStage
     {
-        public readonly HeadlessHost Host = new();
         public readonly List<string> Events = new();
         public InputManager Input = null!;
         public Rigidbody Cursor = null!;
@@ -20,14 +20,15 @@ public sealed class GrabInputTests
 
         public Stage(bool start = true, Action? extra = null)
         {
-            SceneManager.Register("Stage", _ =>
+            GlobalEventManager.DummyInputStarted.AddListener(() => Events.Add("started"));
+            GlobalEventManager.DummyInputEnded.AddListener(() => Events.Add("ended"));
+            GlobalEventManager.TutorialInputOver.AddListener(() => Events.Add("tutorial"));
+            Open("Stage", () =>
             {
-                var cam = new GameObject("Camera");
-                cam.Transform.Position = new Vector3(0, 2, -10);
-                Camera = cam.AddComponent<Camera>();
-                Box("DragSurface", 11, new Vector3(0, 2, 0), new Vector3(40, 20, 0.02f));
-                Box("Floor", 12, new Vector3(0, -0.25f, 0), new Vector3(40, 0.5f, 6));
-                var cursor = new GameObject("Cursor") { Layer = 16 };
+                Camera = AddCamera(new Vector3(0, 2, -10));
+                Box("DragSurface", GameLayers.DragSurface, new Vector3(0, 2, 0), new Vector3(40, 20, 0.02f));
+                Box("Floor", GameLayers.Walls, new Vector3(0, -0.25f, 0), new Vector3(40, 0.5f, 6));
+                var cursor = new GameObject("Cursor") { Layer = LayerMask.NameToLayer("Cursor") };
                 Cursor = cursor.AddComponent<Rigidbody>();
                 Cursor.IsKinematic = true;
                 cursor.AddComponent<ConfigurableJoint>();
@@ -39,51 +40,10 @@ public sealed class GrabInputTests
                 Input.objectToAttach = Cursor;
                 extra?.Invoke();
             });
-            GlobalEventManager.DummyInputStarted.AddListener(() => Events.Add("started"));
-            GlobalEventManager.DummyInputEnded.AddListener(() => Events.Add("ended"));
-            GlobalEventManager.TutorialInputOver.AddListener(() => Events.Add("tutorial"));
-            Host.LoadScene("Stage");
-            Host.RunFrame();
             if (start) GlobalEventManager.SendLevelStarted(1);
         }
 
-        public static GameObject Box(string name, int layer, Vector3 at, Vector3 size)
-        {
-            var go = new GameObject(name) { Layer = layer };
-            go.Transform.Position = at;
-            go.AddComponent<BoxCollider>().Size = size;
-            return go;
-        }
-
-        public Vector2 Screen(Vector3 world)
-        {
-            var s = Camera.WorldToScreenPoint(world);
-            return new Vector2(s.X, s.Y);
-        }
-
-        public void Press(Vector3 world)
-        {
-            var s = Screen(world);
-            Host.Pointer.Press(s.X, s.Y);
-            Host.RunFrame();
-        }
-
-        public void MoveTo(Vector3 world, int frames = 1)
-        {
-            var s = Screen(world);
-            Host.Pointer.Move(s.X, s.Y);
-            Host.RunFrames(frames);
-        }
-
-        public void Release()
-        {
-            Host.Pointer.Release();
-            Host.RunFrame();
-        }
-
         public Rigidbody Part(BodyParts p) => Ragdoll.Part((int)p)!;
-
-        public void Dispose() => Host.Dispose();
     }
 
     [Fact]
@@ -147,7 +107,7 @@ public sealed class GrabInputTests
     [Fact]
     public void AWall_StopsTheCursor_BackOnTheSameSideItResumes_AndJumpingAcrossEndsTheGrab()
     {
-        using var s = new Stage(extra: () => Stage.Box("Wall", 12, new Vector3(2, 2, 0), new Vector3(0.4f, 10, 4)));
+        using var s = new Stage(extra: () => Stage.Box("Wall", GameLayers.Walls, new Vector3(2, 2, 0), new Vector3(0.4f, 10, 4)));
         var chest = s.Part(BodyParts.Chest).Position;
         s.Press(chest);
         s.MoveTo(chest + new Vector3(1, 0, 0), 5);
@@ -168,7 +128,7 @@ public sealed class GrabInputTests
     [Fact]
     public void AnAbortWall_EndsTheGrab_AndNoNewGrabUntilThePointerIsLifted()
     {
-        using var s = new Stage(extra: () => Stage.Box("Abort", 13, new Vector3(2, 2, 0), new Vector3(0.4f, 10, 4)));
+        using var s = new Stage(extra: () => Stage.Box("Abort", GameLayers.AbortWalls, new Vector3(2, 2, 0), new Vector3(0.4f, 10, 4)));
         var chest = s.Part(BodyParts.Chest).Position;
         s.Press(chest);
         s.MoveTo(new Vector3(2, chest.Y, 0), 3);
