@@ -166,10 +166,16 @@ public sealed class BenchRun
     {
         var ci = CultureInfo.InvariantCulture;
         var root = ContentPaths.Root ?? ContentPaths.Locate();
-        var names = o.Scene is { } one ? new List<string> { one }
-            : root is null ? new List<string>()
-            : Directory.GetFiles(Path.Combine(root, "scripts"), "*_win.input").Select(f => Path.GetFileName(f)[..^"_win.input".Length])
-                .Select(n => char.ToUpperInvariant(n[0]) + n[1..]).Order(StringComparer.Ordinal).ToList();
+        List<string> names;
+        if (o.Scene is { } one) names = new List<string> { one };
+        else
+        {
+            // the levels in the order the start scene's loader plays them, each once, those with a recorded play
+            if (!runtime.LoadSceneNow(Boot.StartScene)) return 1;
+            var loader = LevelLoader.instance;
+            names = Enumerable.Range(1, 60).Select(n => loader?.GetScene(n)).OfType<string>().Distinct()
+                .Where(n => ScriptPath(n) is not null).ToList();
+        }
         foreach (var name in names)
         {
             var script = LoadPlay(name, Vector2.One, out string? why);
@@ -186,9 +192,17 @@ public sealed class BenchRun
                 if (!OpenThroughStart(runtime, name)) return 1;
                 int frame = 0;
                 runtime.Pointer = new ScriptedPointerDevice(script, () => frame * (double)Frame);
-                for (; frame < frames; frame++) runtime.Frame(Frame);
+                var slowest = new List<(double ms, int frame)>();
+                var each = new Stopwatch();
+                for (; frame < frames; frame++)
+                {
+                    each.Restart();
+                    runtime.Frame(Frame);
+                    slowest.Add((each.Elapsed.TotalMilliseconds, frame));
+                }
                 double s = sw.Elapsed.TotalSeconds;
-                line.Add(string.Create(ci, $"{(play == 0 ? "first" : "again")} {frames * Frame / s:F0}x real time ({s * 1000:F0} ms)"));
+                var top = slowest.OrderByDescending(x => x.ms).Take(3).Select(x => string.Create(ci, $"#{x.frame} {x.ms:F0} ms"));
+                line.Add(string.Create(ci, $"{(play == 0 ? "first" : "again")} {frames * Frame / s:F0}x real time ({s * 1000:F0} ms; slowest {string.Join(" ", top)})"));
             }
             output.WriteLine(string.Create(ci, $"bench: headless {name} ({frames} frames): {string.Join(", ", line)}"));
         }
@@ -207,7 +221,18 @@ public sealed class BenchRun
         return double.TryParse(tail, NumberStyles.Float, CultureInfo.InvariantCulture, out double ms) ? ms : double.NaN;
     }
 
-    /// <summary>content/scripts/&lt;name&gt;_win.input, with its pixels scaled from the 1280×720 window it was recorded in.</summary>
+    /// <summary>content/scripts/&lt;name&gt;_win.input, the name in lower case with or without underscores between its words (Level1: level1_win.input, LoopFlames: loop_flames_win.input).</summary>
+    public static string? ScriptPath(string scene)
+    {
+        var root = ContentPaths.Root ?? ContentPaths.Locate();
+        var dir = root is null ? null : Path.Combine(root, "scripts");
+        if (dir is null || !Directory.Exists(dir)) return null;
+        string want = scene.ToLowerInvariant() + "win";
+        return Directory.GetFiles(dir, "*_win.input").Order(StringComparer.Ordinal)
+            .FirstOrDefault(f => Path.GetFileNameWithoutExtension(f).Replace("_", "", StringComparison.Ordinal).ToLowerInvariant() == want);
+    }
+
+    /// <summary>The recorded play of a scene, with its pixels scaled from the 1280×720 window it was recorded in.</summary>
     private static IReadOnlyList<PointerEvent>? PlayFor(string name, out string? why) =>
         LoadPlay(name, new Vector2(GetScreenWidth() / 1280f, GetScreenHeight() / 720f), out why);
 
@@ -215,10 +240,10 @@ public sealed class BenchRun
     {
         why = null;
         var root = ContentPaths.Root ?? ContentPaths.Locate();
-        var path = root is null ? null : Path.Combine(root, "scripts", name.ToLowerInvariant() + "_win.input");
+        var path = ScriptPath(name);
         if (path is null || !File.Exists(path))
         {
-            why = $"no recorded play (looked for {path ?? "content/scripts"})";
+            why = $"no recorded play (looked for a winning play of the scene in {(root is null ? "content" : Path.Combine(root, "scripts"))})";
             return null;
         }
         var events = InputScript.Load(path);
