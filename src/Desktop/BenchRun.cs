@@ -123,8 +123,8 @@ public sealed class BenchRun
             Console.Error.WriteLine($"TrapDummy: --bench --scene {name}: {why}");
             return null;
         }
+        // the start scene was opened with the save at this level before the window (WindowLoop.Run)
         int frames = (int)Math.Ceiling(script[^1].Time / Frame) + 180;
-        if (!OpenThroughStart(runtime, name)) return null;
         var full = new List<double>();
         var cpu = new List<double>();
         var capture = new DrawCapture();

@@ -31,12 +31,13 @@ public static class WindowLoop
         Audio.Device = audio;
         Log.Line(audio.IsAvailable ? "audio: output ready" : "audio: no output device; sounds are silent");
         DebugPanel.Register(new PlatformOptions());
-        bool loaded = !(o.Bench && first == Boot.StartScene) && runtime.LoadSceneNow(first);
+        // a level's measurement opens it through the start scene, as a player gets there
+        bool loaded = o.Bench && o.Scene is { } level ? BenchRun.OpenThroughStart(runtime, level) : runtime.LoadSceneNow(first);
         if (loaded) BenchRun.Mark(sinceStart, "scene loaded");
 
         string? why = display.GetAwaiter().GetResult();
         BenchRun.Mark(sinceStart, "display check");
-        if (why is not null || (!loaded && !(o.Bench && first == Boot.StartScene)))
+        if (why is not null || !loaded)
         {
             runtime.Quit();
             Audio.Device = null!;
