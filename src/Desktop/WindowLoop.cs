@@ -33,7 +33,11 @@ public static class WindowLoop
         DebugPanel.Register(new PlatformOptions());
         // a level's measurement opens it through the start scene, as a player gets there
         bool loaded = o.Bench && o.Scene is { } level ? BenchRun.OpenThroughStart(runtime, level) : runtime.LoadSceneNow(first);
-        if (loaded) BenchRun.Mark(sinceStart, "scene loaded");
+        if (loaded)
+        {
+            DesktopApp.AfterFirstScene();
+            BenchRun.Mark(sinceStart, "scene loaded");
+        }
 
         string? why = display.GetAwaiter().GetResult();
         BenchRun.Mark(sinceStart, "display check");
@@ -125,7 +129,8 @@ public static class WindowLoop
 
             bool altEnter = keyboard.AltEnterPressed(k => IsKeyPressed(k));
             if (IsKeyPressed(KeyboardKey.F11) || altEnter) ToggleBorderlessWindowed();
-            if (IsKeyPressed(KeyboardKey.F1)) DebugPanel.IsOpen = !DebugPanel.IsOpen;
+            // the panel can jump levels and grant every skin: a player's build does not offer it
+            if (Build.IsDevelopment && IsKeyPressed(KeyboardKey.F1)) DebugPanel.IsOpen = !DebugPanel.IsOpen;
             if (o.Dev && IsKeyPressed(KeyboardKey.F5)) runtime.Service<Engine.Data.ContentWatch>().Reload("F5 pressed");
             keyboard.BeginFrame(altEnter);
             // the panel's answer is from the last frame: events arrive one frame late anyway

@@ -1,10 +1,3 @@
-using System.Numerics;
-using Jitter2;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
-
 namespace TrapDummy.Engine;
 
 // Joints waiting for their bodies, grab joints, and presses of the pointer on colliders.

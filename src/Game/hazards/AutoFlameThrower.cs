@@ -14,7 +14,7 @@ public sealed class AutoFlameThrower : BoundFlameNozzle, IUpdatable, IFixedUpdat
 
     public void Update()
     {
-        if (bodyObject) Hazard.AimAboutZ(Transform, bodyObject!.Position);
+        if (bodyObject) Hazard.AimAboutZ(Transform, bodyObject.Position);
     }
 
     public void FixedUpdate()

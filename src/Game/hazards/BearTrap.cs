@@ -39,13 +39,13 @@ public sealed class BearTrap : Component, ITriggerListener, IUpdatable
         _sticked = true;
         // the jaws close round the limb: the trap moves onto the part's middle, then rides with it
         var body = other.AttachedRigidbody;
-        Transform.Position = body ? body!.WorldCenterOfMass : other.Transform.Position;
+        Transform.Position = body ? body.WorldCenterOfMass : other.Transform.Position;
         Transform.SetParent(other.Transform, worldPositionStays: true);
         stuckAt = Transform.LocalPosition;
         stuckTurn = Transform.LocalRotation;
         Hold();
-        if (openLook) openLook!.SetActive(false);
-        if (closedLook) closedLook!.SetActive(true);
+        if (openLook) openLook.SetActive(false);
+        if (closedLook) closedLook.SetActive(true);
     }
 
     public void Update()

@@ -75,7 +75,7 @@ public sealed class BladeRotator : Component, IFixedUpdatable, IContentRules
         elapsed += Time.FixedDeltaTime;
         float t = rotationDuration > 0f ? Math.Clamp(elapsed / rotationDuration, 0f, 1f) : 1f;
         var q = EulerMath.FromEuler(new Vector3(keep.X, keep.Y, fromZ + deltaZ * EaseCurves.Evaluate(Ease.OutQuad, t)));
-        if (body && body!.IsKinematic) body.MoveRotation(q);
+        if (body && body.IsKinematic) body.MoveRotation(q);
         else Transform.Rotation = q;
         if (t < 1f) return;
         isRotating = false;

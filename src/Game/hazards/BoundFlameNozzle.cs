@@ -28,6 +28,6 @@ public abstract class BoundFlameNozzle : FlameNozzle
     public void UpdateDummyObject(Dummy dummy)
     {
         bodyObject = Hazard.MainBody(dummy);
-        if (particles) particles!.AddDummy(dummy);
+        if (particles) particles.AddDummy(dummy);
     }
 }

@@ -30,6 +30,6 @@ public sealed class CircleSaw : Component, ICollisionListener
         Hazard.PushDummy(_dummy, Hazard.Away(Transform.Position, Hazard.TouchingPosition(collision)) * forceToApply);
         Hazard.Hurt(_dummy, damageToDeal);
         if (collisionParticle && collision.ContactCount > 0)
-            Templates.Instantiate(collisionParticle!, collision.GetContact(0).Point, System.Numerics.Quaternion.Identity, null);
+            Templates.Instantiate(collisionParticle, collision.GetContact(0).Point, System.Numerics.Quaternion.Identity, null);
     }
 }

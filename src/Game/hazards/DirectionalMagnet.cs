@@ -37,13 +37,13 @@ public sealed class DirectionalMagnet : Component, IFixedUpdatable
     public bool InCone(Vector3 bodyPosition)
     {
         if (!attractorTransform) return false;
-        var d = Hazard.Away(attractorTransform!.Position, bodyPosition);
+        var d = Hazard.Away(attractorTransform.Position, bodyPosition);
         return d != Vector3.Zero && Vector3.Dot(Transform.Up, d) > dotValue;
     }
 
     public void FixedUpdate()
     {
-        if (!attractBody || !bodyObject || !InCone(bodyObject!.Position)) return;
+        if (!attractBody || !bodyObject || !InCone(bodyObject.Position)) return;
         Hazard.Accelerate(bodyObject, -Transform.Up * pullSpeedFactor);
     }
 }

@@ -25,7 +25,7 @@ public sealed class ElectricArc : Component, IUpdatable
     protected override void Start()
     {
         line = GetComponent<LineRenderer>();
-        if (line) line!.useWorldSpace = true;
+        if (line) line.useWorldSpace = true;
         // each arc its own zigzag, the same one every run
         foreach (char c in GameObject.Path) random = (random ^ c) * 16777619u;
         if (random == 0) random = 1;
@@ -38,13 +38,13 @@ public sealed class ElectricArc : Component, IUpdatable
         bool jump = sinceJump >= 1f / MathF.Max(0.1f, jumpsPerSecond);
         if (jump) sinceJump = 0f;
         int n = Math.Max(2, points);
-        if (line!.PositionCount != n)
+        if (line.PositionCount != n)
         {
             line.PositionCount = n;
             jump = true;
         }
         if (!jump) return;
-        Vector3 a = from!.Position, b = to!.Position;
+        Vector3 a = from.Position, b = to.Position;
         var along = b - a;
         var side = Vector3.Cross(along, Vector3.UnitZ);
         side = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) : Vector3.UnitX;

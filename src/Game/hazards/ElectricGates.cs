@@ -31,7 +31,7 @@ public sealed class ElectricGates : Component, IUpdatable
         if (_hitTimer < hitFrequency) return;
         _hitTimer = 0f;
         if (!startPosition || !endPosition) return;
-        if (!Physics.Linecast(startPosition!.Position, endPosition!.Position, GameLayers.RagdollMask)) return;
+        if (!Physics.Linecast(startPosition.Position, endPosition.Position, GameLayers.RagdollMask)) return;
         Shocks++;
         Hazard.Hurt(_dummy, damage);
     }

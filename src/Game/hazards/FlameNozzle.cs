@@ -47,6 +47,6 @@ public abstract class FlameNozzle : Component
 
     private void ShowFlame(bool on)
     {
-        if (particlesGameObject) particlesGameObject!.SetActive(on);
+        if (particlesGameObject) particlesGameObject.SetActive(on);
     }
 }

@@ -26,7 +26,7 @@ public sealed class LandMine : Component, ICollisionListener
         exploded = true;
         Hazard.PushDummy(_dummy, Transform.Forward * forceToApply);
         Hazard.Hurt(_dummy, damageToDeal);
-        if (explosionPrefab) Instantiate(explosionPrefab!, Transform.Position, Quaternion.Identity);
+        if (explosionPrefab) Instantiate(explosionPrefab, Transform.Position, Quaternion.Identity);
         Destroy(GameObject);
     }
 }

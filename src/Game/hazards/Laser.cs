@@ -46,7 +46,7 @@ public sealed class Laser : Component, IUpdatable
     {
         _Laser = GetComponent<LineRenderer>();
         Effects = GetComponentsInChildren<ParticleSystem>(includeInactive: true);
-        Hit = HitEffect ? HitEffect!.GetComponentsInChildren<ParticleSystem>(includeInactive: true) : Array.Empty<ParticleSystem>();
+        Hit = HitEffect ? HitEffect.GetComponentsInChildren<ParticleSystem>(includeInactive: true) : Array.Empty<ParticleSystem>();
     }
 
     [Wirable]
@@ -55,7 +55,7 @@ public sealed class Laser : Component, IUpdatable
     public void Update()
     {
         if (!_Laser) return;
-        var mat = _Laser!.Material;
+        var mat = _Laser.Material;
         mat.SetTextureScale(Material.MainTex, new Vector2(Length.X, Length.Y));
         mat.SetTextureScale("_Noise", new Vector2(Length.Z, Length.W));
         if (UpdateSaver) return;
@@ -70,7 +70,7 @@ public sealed class Laser : Component, IUpdatable
             _Laser.SetPosition(1, hit.Point);
             if (HitEffect)
             {
-                var t = HitEffect!.Transform;
+                var t = HitEffect.Transform;
                 t.Position = hit.Point + hit.Normal * HitOffset;
                 t.Rotation = useLaserRotation ? Transform.Rotation : EulerMath.LookRotation(hit.Normal, Vector3.UnitY);
             }
@@ -84,7 +84,7 @@ public sealed class Laser : Component, IUpdatable
             var end = from + dir * MaxLength;
             End = end;
             _Laser.SetPosition(1, end);
-            if (HitEffect) HitEffect!.Transform.Position = end;
+            if (HitEffect) HitEffect.Transform.Position = end;
             foreach (var e in Hit)
                 if (e && e.IsPlaying) e.Stop();
             SetTextureLengths(MaxLength);
@@ -100,7 +100,7 @@ public sealed class Laser : Component, IUpdatable
     [Wirable]
     public void DisablePrepare()
     {
-        if (_Laser) _Laser!.Enabled = false;
+        if (_Laser) _Laser.Enabled = false;
         UpdateSaver = true;
         foreach (var e in Effects)
             if (e && e.IsPlaying) e.Stop();

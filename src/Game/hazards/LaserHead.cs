@@ -34,8 +34,8 @@ public sealed class LaserHead : Component, IFixedUpdatable
     public void UpdateDummyObject(Dummy dummy)
     {
         bodyObject = Hazard.MainBody(dummy);
-        if (rightEyeLaser) rightEyeLaser!.AddDummy(dummy);
-        if (leftEyeLaser) leftEyeLaser!.AddDummy(dummy);
+        if (rightEyeLaser) rightEyeLaser.AddDummy(dummy);
+        if (leftEyeLaser) leftEyeLaser.AddDummy(dummy);
     }
 
     public void Activate(int level) => gameStarted = true;
@@ -43,7 +43,7 @@ public sealed class LaserHead : Component, IFixedUpdatable
     public void FixedUpdate()
     {
         if (!bodyObject || !gameStarted) return;
-        var b = bodyObject!.Position;
+        var b = bodyObject.Position;
         Hazard.AimAboutZ(Transform, b, 90f);
         if (Vector3.Distance(Transform.Position, b) <= punchRadius) launchLasers();
         else stopLasers();
@@ -69,7 +69,7 @@ public sealed class LaserHead : Component, IFixedUpdatable
 
     private void ShowEyes(bool on)
     {
-        if (rightEyeLaser) rightEyeLaser!.GameObject.SetActive(on);
-        if (leftEyeLaser) leftEyeLaser!.GameObject.SetActive(on);
+        if (rightEyeLaser) rightEyeLaser.GameObject.SetActive(on);
+        if (leftEyeLaser) leftEyeLaser.GameObject.SetActive(on);
     }
 }

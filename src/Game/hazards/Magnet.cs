@@ -35,7 +35,7 @@ public sealed class Magnet : Component, IFixedUpdatable
     public void FixedUpdate()
     {
         if (!attractBody || !bodyObject) return;
-        var towards = Hazard.Away(bodyObject!.Position, Transform.Position);
+        var towards = Hazard.Away(bodyObject.Position, Transform.Position);
         if (towards == System.Numerics.Vector3.Zero) return;
         Hazard.Accelerate(bodyObject, towards * pullSpeedFactor);
     }

@@ -27,7 +27,7 @@ public sealed class Mine : Component, ICollisionListener
         if (Hazard.PartOf(collision) is not { } part) return;
         Explosions++;
         Hazard.PushPart(part, Transform.Forward * forceToApply);
-        if (explosionPrefab) Instantiate(explosionPrefab!, Transform.Position, Quaternion.Identity);
+        if (explosionPrefab) Instantiate(explosionPrefab, Transform.Position, Quaternion.Identity);
         Destroy(GameObject, RemovalDelay);
         Hazard.Hurt(part, damageToDeal);
     }

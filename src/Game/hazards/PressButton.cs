@@ -24,7 +24,7 @@ public sealed class PressButton : Component, ICollisionListener
     {
         if (_isPressed || !Hazard.IsDummy(collision)) return;
         _isPressed = true;
-        if (cap) cap!.LocalPosition -= new Vector3(0, pressDepth, 0);
+        if (cap) cap.LocalPosition -= new Vector3(0, pressDepth, 0);
         GlobalEventManager.SendButtonPressed(color);
         afterPress.Invoke();
     }

@@ -33,7 +33,7 @@ public sealed class GameSkin : Component
         var piece = First(part);
         if (piece is null || !EngineObject.Alive(destroyParticle)) return;
         var mesh = piece.GetComponentInChildren<Renderer>(includeInactive: true);
-        var burst = Instantiate(destroyParticle!, piece.Transform.Position, piece.Transform.Rotation);
+        var burst = Instantiate(destroyParticle, piece.Transform.Position, piece.Transform.Rotation);
         Destroy(burst, BurstSeconds);
         if (mesh?.sharedMaterial is { } material && burst.GetComponentInChildren<ParticleSystem>(includeInactive: true) is { } particles)
             particles.sharedMaterial = material;

@@ -2,6 +2,7 @@ using System.Numerics;
 using TrapDummy.Engine;
 using TrapDummy.Game.DummyControl;
 using TrapDummy.Game.Flow;
+using TrapDummy.Game.Tests.Support;
 
 namespace TrapDummy.Game.Tests.Hazards;
 
@@ -10,17 +11,15 @@ namespace TrapDummy.Game.Tests.Hazards;
 /// 10 kg, no gravity unless asked) whose main body sits at <c>dummyAt</c>. The dummy announces itself when the
 /// scene starts, so hazards built beside it are bound to it.
 /// </summary>
-internal sealed class FlameStage : IDisposable
+internal sealed class FlameStage : GameStage
 {
-    public readonly HeadlessHost Host;
     public Dummy Dummy = null!;
     public Rigidbody Body = null!;
 
     public FlameStage(Vector3 dummyAt, Action build, bool gravity = false, bool content = false, float frameTime = 1f / 60f)
+        : base(frameTime: frameTime, content: content)
     {
-        Host = new HeadlessHost(frameTime: frameTime);
-        if (content) Host.UseContent();
-        SceneManager.Register("Stage", _ =>
+        Open("Stage", () =>
         {
             build();
             var d = new GameObject("Dummy") { Layer = GameLayers.Ragdoll };
@@ -32,16 +31,6 @@ internal sealed class FlameStage : IDisposable
             Dummy = d.AddComponent<Dummy>();
             Dummy.mainBody = Body;
         });
-        Host.LoadScene("Stage");
-        Host.RunFrame();
-    }
-
-    public static GameObject Box(string name, int layer, Vector3 at, Vector3 size)
-    {
-        var go = new GameObject(name) { Layer = layer };
-        go.Transform.Position = at;
-        go.AddComponent<BoxCollider>().Size = size;
-        return go;
     }
 
     /// <summary>A free body part of a per-part character on the ragdoll layer.</summary>
@@ -57,6 +46,4 @@ internal sealed class FlameStage : IDisposable
         part.mainBody = rb;
         return part;
     }
-
-    public void Dispose() => Host.Dispose();
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using TrapDummy.Engine;
 using TrapDummy.Game.DummyControl;
 using TrapDummy.Game.Flow;
+using TrapDummy.Game.Tests.Support;
 
 namespace TrapDummy.Game.Tests.Hazards;
 
@@ -9,9 +10,8 @@ namespace TrapDummy.Game.Tests.Hazards;
 /// A headless scene with a one-body dummy (its main body is its only part, on the ragdoll layer, with a part
 /// connection that feeds its pool) and whatever the test adds; gravity off unless asked.
 /// </summary>
-public sealed class HazardStage : IDisposable
+public sealed class HazardStage : GameStage
 {
-    public readonly HeadlessHost Host = new();
     public Dummy Dummy = null!;
     public Rigidbody Body = null!;
     public SphereCollider BodyCollider = null!;
@@ -23,7 +23,7 @@ public sealed class HazardStage : IDisposable
 
     public HazardStage(Vector3 dummyAt, Action<HazardStage>? build = null, bool gravity = false, float mass = 10f)
     {
-        SceneManager.Register("Stage", _ =>
+        Open("Stage", () =>
         {
             var d = new GameObject("Dummy") { Layer = GameLayers.Ragdoll };
             d.Transform.Position = dummyAt;
@@ -39,8 +39,6 @@ public sealed class HazardStage : IDisposable
             counter = new GameObject("Steps").AddComponent<StepCounter>();
             build?.Invoke(this);
         });
-        Host.LoadScene("Stage");
-        Host.RunFrame();
     }
 
     /// <summary>A collision begin or end as <paramref name="listener"/> would receive it from <paramref name="other"/>.</summary>
@@ -60,8 +58,6 @@ public sealed class HazardStage : IDisposable
         box.IsTrigger = trigger;
         return go;
     }
-
-    public void Dispose() => Host.Dispose();
 
     private sealed class StepCounter : Component, IFixedUpdatable
     {

@@ -10,12 +10,16 @@ namespace TrapDummy.Game.Tests.Support;
 /// </summary>
 public abstract class GameStage : IDisposable
 {
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host;
     private readonly BusRecorder? buses;
 
     /// <param name="recordBuses">Listen to every bus from the start (off for tests that count a bus's listeners).</param>
-    protected GameStage(bool recordBuses = false)
+    /// <param name="frameTime">Seconds per frame of the headless clock.</param>
+    /// <param name="content">Load scenes and templates from content/ too.</param>
+    protected GameStage(bool recordBuses = false, float frameTime = 1f / 60f, bool content = false)
     {
+        Host = new HeadlessHost(frameTime: frameTime);
+        if (content) Host.UseContent();
         if (recordBuses) buses = new BusRecorder();
     }
 
