@@ -27,8 +27,10 @@ public static class WindowLoop
         var keyboard = new RaylibKeyboard();
         runtime.Pointer = script is null ? pointer : new ScriptedPointerDevice(script, () => clock.Elapsed.TotalSeconds);
         runtime.Service<KeyboardState>().Device = keyboard;
+        BenchRun.Mark(sinceStart, "engine ready");
         var audio = new RaylibAudio();
         Audio.Device = audio;
+        BenchRun.Mark(sinceStart, "sound ready");
         Log.Line(audio.IsAvailable ? "audio: output ready" : "audio: no output device; sounds are silent");
         DebugPanel.Register(new PlatformOptions());
         // a level's measurement opens it through the start scene, as a player gets there
