@@ -35,4 +35,15 @@ public sealed class MeshBatcherTests
         Assert.Equal(keys.Length, keys.Distinct().Count());
         Assert.Equal(MeshBatcher.KeyOf(3, 7, true), MeshBatcher.KeyOf(3, 7, true));
     }
+
+    [Fact]
+    public void SortingIntoRuns_KeepsTheOrderMeshesCameIn_AmongEqualKeys()
+    {
+        // enough meshes for the sort to leave insertion sort behind; a decal drawn after the face it lies on must
+        // stay after it, or it loses the equal depth
+        var items = Enumerable.Range(0, 200).Select(i => (key: (long)(i * 7 % 3), order: i)).ToArray();
+        items.AsSpan().Sort(static (a, b) => MeshBatcher.RunOrder(a.key, a.order, b.key, b.order));
+        for (int i = 1; i < items.Length; i++)
+            Assert.True(items[i - 1].key < items[i].key || (items[i - 1].key == items[i].key && items[i - 1].order < items[i].order), $"at {i}");
+    }
 }

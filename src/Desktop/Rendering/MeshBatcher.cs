@@ -29,6 +29,7 @@ public sealed unsafe class MeshBatcher : IDisposable
     private struct Item
     {
         public long Key;
+        public int Order;
         public Mesh Mesh;
         public uint Texture;
         public bool Mirrored;
@@ -80,6 +81,7 @@ public sealed unsafe class MeshBatcher : IDisposable
                 Model = toWorld, Color = Quantised(color), TexST = texST, Emission = new Vector4(emission, unlit ? 1f : 0f),
             },
         };
+        item.Order = blend is null ? opaqueCount : transparentCount;
         if (blend is null) Append(ref opaque, ref opaqueCount, item);
         else Append(ref transparent, ref transparentCount, item);
     }
@@ -99,7 +101,9 @@ public sealed unsafe class MeshBatcher : IDisposable
     /// <summary>Sorts the opaque meshes into runs and uploads the pass's instances; with <paramref name="submit"/> false nothing reaches the GPU.</summary>
     public void Prepare(bool submit)
     {
-        opaque.AsSpan(0, opaqueCount).Sort(static (a, b) => a.Key.CompareTo(b.Key));
+        // stable: meshes that share a draw keep the order they came in, so a decal laid flush on a face of the same
+        // shape (drawn after it) still wins the equal depth as it did when each mesh was drawn alone
+        opaque.AsSpan(0, opaqueCount).Sort(static (a, b) => RunOrder(a.Key, a.Order, b.Key, b.Order));
         int total = opaqueCount + transparentCount;
         if (upload.Length < total) upload = new Instance[Math.Max(total, upload.Length * 2)];
         int n = 0;
@@ -162,6 +166,10 @@ public sealed unsafe class MeshBatcher : IDisposable
             else into.Add((i, 1));
         }
     }
+
+    /// <summary>How opaque meshes are ordered: by key, and in the order they came in where keys are equal.</summary>
+    internal static int RunOrder(long keyA, int orderA, long keyB, int orderB) =>
+        keyA != keyB ? keyA.CompareTo(keyB) : orderA.CompareTo(orderB);
 
     /// <summary>The key opaque meshes are sorted by, so that meshes able to share a draw lie side by side.</summary>
     internal static long KeyOf(uint vao, uint texture, bool mirrored) => ((long)vao << 33) | ((long)texture << 1) | (mirrored ? 1L : 0L);
