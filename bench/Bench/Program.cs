@@ -9,6 +9,17 @@ public static class Program
     // line (--job short, -j medium, ...) is made in-process too, instead of being added beside ours out of process.
     public static int Main(string[] args)
     {
+        // "idle-soak [minutes]": ten minutes (by default) of idle cycles with the collection and memory figures.
+        if (args.Length > 0 && args[0] == "idle-soak")
+        {
+            TrapDummy.Bench.IdleLocationBench.Soak(args.Length > 1 && int.TryParse(args[1], out int m) ? m : 10);
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "idle-frame")
+        {
+            TrapDummy.Bench.IdleLocationBench.QuickFrame();
+            return 0;
+        }
         var rest = new List<string>();
         Job job = Job.Default;
         for (int i = 0; i < args.Length; i++)
