@@ -74,6 +74,7 @@ public sealed class HitFeedback : Component, IUpdatable
         float k = Math.Clamp(intensity / MathF.Max(1e-3f, fullIntensity), 0.1f, 1f);
         var hit = HitSource.Current;
         var part = EngineObject.Alive(hit.Part) ? hit.Part : hit.SourcePosition is { } from ? NearestPart(from) : null;
+        var body = position;
         if (part) position = part.Transform.Position;
         Played++;
         LastStrength = k;
@@ -99,7 +100,7 @@ public sealed class HitFeedback : Component, IUpdatable
             particles.Emit(Math.Max(3, (int)(maxParticles * k)));
         }
         StartFlash(k, part);
-        Pop(position, intensity / MathF.Max(1e-3f, Dummy.FeedbackMultiplier), hit.Kind, k, colour, now);
+        Pop(position, body, intensity / MathF.Max(1e-3f, Dummy.FeedbackMultiplier), hit.Kind, k, colour, now);
         if (k >= hitStopFrom && now - lastStopAt >= hitStopInterval)
         {
             lastStopAt = now;
@@ -124,7 +125,7 @@ public sealed class HitFeedback : Component, IUpdatable
     /// <summary>The damage number at the hit, and the combo count once a second hit follows within the window.
     /// Damage of one kind arriving close together (a beam, a flame: a little every frame) adds to that kind's
     /// number and counts as one hit, even while other kinds land in between.</summary>
-    private void Pop(Vector3 at, float damage, HitKind kind, float k, Color colour, float now)
+    private void Pop(Vector3 at, Vector3 body, float damage, HitKind kind, float k, Color colour, float now)
     {
         var lifted = at + new Vector3(Fan[Played % Fan.Length], 0.4f, 0);
         if (numbers.TryGetValue(kind, out var n) && now - n.lastAt < mergeWindow && WorldPopups.Live.Contains(n.popup))
@@ -143,7 +144,8 @@ public sealed class HitFeedback : Component, IUpdatable
         lastHitAt = now;
         if (combo < 2) return;
         string text = "COMBO x" + combo.ToString(CultureInfo.InvariantCulture);
-        var above = at + new Vector3(0, 1.1f, 0);
+        // the combo stays over the dummy's head, clear of the numbers at the parts
+        var above = body + new Vector3(0, 1.25f, 0);
         if (comboPopup is not null && WorldPopups.Live.Contains(comboPopup))
         {
             comboPopup.Text = text;
