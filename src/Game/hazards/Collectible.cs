@@ -11,6 +11,8 @@ namespace TrapDummy.Game.Hazards;
 public class Collectible : Component, ITriggerListener
 {
     [NonSerialized] public bool picked;
+    /// <summary>Copied where the pickup was when it is collected (a burst and a sound); may be empty.</summary>
+    public GameObject? pickupEffect;
 
     public void OnTriggerEnter(Collider other)
     {
@@ -20,5 +22,9 @@ public class Collectible : Component, ITriggerListener
     }
 
     /// <summary>What collecting does; subclasses call this first and then add their own step.</summary>
-    public virtual void HandleDummyCollision() => Destroy(GameObject);
+    public virtual void HandleDummyCollision()
+    {
+        if (pickupEffect) Instantiate(pickupEffect, Transform.Position, System.Numerics.Quaternion.Identity);
+        Destroy(GameObject);
+    }
 }

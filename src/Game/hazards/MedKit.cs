@@ -11,6 +11,8 @@ namespace TrapDummy.Game.Hazards;
 public sealed class MedKit : Component, ITriggerListener
 {
     [NonSerialized] public bool isPickedUp;
+    /// <summary>Copied where the medkit was when it is used up; may be empty.</summary>
+    public GameObject? pickupEffect;
     [NonSerialized] private Dummy? _dummy;
 
     protected override void Awake() => Hazard.BindDummy(this, AddDummy);
@@ -22,6 +24,7 @@ public sealed class MedKit : Component, ITriggerListener
         if (isPickedUp || !Hazard.IsDummy(other) || !_dummy) return;
         _dummy.Revive();
         isPickedUp = true;
+        if (pickupEffect) Instantiate(pickupEffect, Transform.Position, System.Numerics.Quaternion.Identity);
         Destroy(GameObject);
     }
 }
