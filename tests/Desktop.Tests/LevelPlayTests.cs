@@ -25,11 +25,12 @@ public sealed class LevelPlayTests : IDisposable
     [InlineData("loop5_win.input", 8, "Loop5", "Loop6", 1000, 2)]
     [InlineData("loop6_win.input", 9, "Loop6", "Loop7", 1800, 2)]
     [InlineData("loop7_win.input", 10, "Loop7", "LoopFlames", 1600, 2)]
-    [InlineData("loop_flames_win.input", 11, "LoopFlames", "LoopLasers", 560, 2)]
-    [InlineData("loop_lasers_win.input", 12, "LoopLasers", "LoopMines", 610, 2)]
-    [InlineData("loop_mines_win.input", 13, "LoopMines", "LoopBearTraps", 1250, 2)]
-    [InlineData("loop_beartraps_win.input", 14, "LoopBearTraps", "LoopGates", 820, 2)]
-    [InlineData("loop_gates_win.input", 15, "LoopGates", "Loop1", 700, 1)]
+    [InlineData("loopflames_win.input", 11, "LoopFlames", "LoopLasers", 560, 2)]
+    [InlineData("looplasers_win.input", 12, "LoopLasers", "LoopMines", 610, 2)]
+    [InlineData("loopmines_win.input", 13, "LoopMines", "LoopBearTraps", 1250, 2)]
+    [InlineData("loopbeartraps_win.input", 14, "LoopBearTraps", "LoopGates", 820, 2)]
+    [InlineData("loopgates_win.input", 15, "LoopGates", "LoopInferno", 700, 1)]
+    [InlineData("loopinferno_win.input", 16, "LoopInferno", "Loop1", 330, 1)]
     public void TheScriptedFlings_WinTheLevel_PayOneHundred_AndLeadToTheNextOne(string script, int level, string scene, string next, int frames, int screens)
     {
         using (var seed = new HeadlessHost(dataDir))

@@ -110,6 +110,8 @@ public sealed class HudLayoutTests
     [InlineData("LoopBearTraps", 720, 1280)]
     [InlineData("LoopGates", 1280, 720)]
     [InlineData("LoopGates", 720, 1280)]
+    [InlineData("LoopInferno", 1280, 720)]
+    [InlineData("LoopInferno", 720, 1280)]
     public void TheTitle_StaysClearOfTheHazards_AndTheCorners(string scene, int w, int h)
     {
         using var host = Level(scene, w, h);

@@ -62,7 +62,7 @@ public sealed class StartSceneTests
         Then(() => SaveManager.CurrentKeyCount = 0);
         // through the loop levels and round again: the shop each time, the trap screen before a level that brings a trap
         var loop = new[] { ("Loop4", true), ("Loop5", true), ("Loop6", true), ("Loop7", true), ("LoopFlames", true), ("LoopLasers", true),
-            ("LoopMines", true), ("LoopBearTraps", true), ("LoopGates", true), ("Loop1", false) };
+            ("LoopMines", true), ("LoopBearTraps", true), ("LoopGates", true), ("LoopInferno", false), ("Loop1", false) };
         var expectedLoop = new List<string>();
         int level = 7;
         foreach (var (scene, trap) in loop)
