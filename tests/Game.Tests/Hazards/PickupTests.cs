@@ -83,6 +83,23 @@ public sealed class PickupTests
     }
 
     [Fact]
+    public void ACoinOrAKeyCaughtAfterTheWin_InTheSlowMotion_IsPaidAtOnce()
+    {
+        using var s = new PickupStage(Away, () =>
+        {
+            PickupStage.Pickup<CollectibleMoney>("Coin", Vector3.Zero);
+            PickupStage.Pickup<CollectibleKey>("Key", new Vector3(0, -3, 0));
+        });
+        s.Dummy.TakeDamage(1000);
+        Assert.Equal(100, SaveManager.GetMoneyAmount);
+        s.Parts[0].Position = Vector3.Zero;
+        s.Host.RunFrames(10);
+        s.Parts[0].Position = new Vector3(0, -3, 0);
+        s.Host.RunFrames(10);
+        Assert.Equal((125, 1), (SaveManager.GetMoneyAmount, SaveManager.CurrentKeyCount));
+    }
+
+    [Fact]
     public void ACoinTouchedByWhatIsNoDummy_StaysAndPaysNothing()
     {
         using var s = new PickupStage(Away, () =>
