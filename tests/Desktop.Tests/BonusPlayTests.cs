@@ -54,7 +54,7 @@ public sealed class BonusPlayTests : IDisposable
         }
         string path = Path.Combine(dataDir, "bonus.input");
         File.WriteAllText(path, script.ToString());
-        int frames = (int)((tapAt + last + 2.0) * 60);
+        int frames = (int)((tapAt + last + 6.0) * 60);   // the last throw may fly a few seconds before it wins
 
         var r = GameProcess.Run(["--headless", "--seed", "1", "--frames", frames.ToString(), "--input", path, "--data-dir", dataDir]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");

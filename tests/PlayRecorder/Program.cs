@@ -35,6 +35,15 @@ public static class Program
         if (content is null) throw new InvalidOperationException("run it inside the repository");
         if (args is ["bonus", var n] && int.TryParse(n, out int k)) return RecordBonus(content, k);
         if (args is ["swipe"]) return RecordSwipe(content);
+        if (args is ["seed", var dir, var b] && int.TryParse(b, out int entered))
+        {
+            // a data folder as it is inside bonus level N, for looking at it in a window with --scene
+            using var host = new HeadlessHost(dir);
+            SaveManager.AddBonusLevelToList(entered - 1);
+            SaveManager.SaveIsBonus(true);
+            return 0;
+        }
+        if (args is ["watch", var w] && int.TryParse(w, out int watched)) return Watch(content, watched);
         Console.Error.WriteLine("usage: PlayRecorder bonus N | swipe");
         return 2;
     }
@@ -58,6 +67,29 @@ public static class Program
             $"# Bonus level {number} played with the pointer; its times count from the press on the BONUS LEVEL video button of the\n" +
             $"# win panel of level {level}, which replaces that level's press on NEXT (the map's bonus slot {index + 1} follows level {level}).\n" +
             "# Made by tests/PlayRecorder (dotnet run -c Release --project tests/PlayRecorder -- bonus " + number + ").\n");
+        return 0;
+    }
+
+    /// <summary>Replays a recorded bonus play and prints the dummy's place and health every quarter second.</summary>
+    private static int Watch(string content, int number)
+    {
+        int level = LevelBefore(number - 1);
+        var prefix = PrefixOf(Path.Combine(content, "scripts", SceneOf(content, level).ToLowerInvariant() + "_win.input"), out double tapAt);
+        using var run = new Run(level, prefix, tapAt);
+        foreach (var l in File.ReadLines(Path.Combine(content, "scripts", $"bonuslevel{number}_win.input")))
+        {
+            if (l.Trim().Length == 0 || l.StartsWith('#')) continue;
+            var p = l.Split(' ');
+            run.Add(double.Parse(p[0], CultureInfo.InvariantCulture), p[1], new Vector2(float.Parse(p[2], CultureInfo.InvariantCulture), float.Parse(p[3], CultureInfo.InvariantCulture)));
+        }
+        run.Until(0);
+        run.RunUntil(() => SceneManager.ActiveSceneName == $"BonusLevel{number}", 60 * 12);
+        while (run.RelTime < 60 && !run.Won)
+        {
+            for (int i = 0; i < 15; i++) run.Step();
+            if (FindDummy() is { } d && d.mainBody)
+                Console.WriteLine($"{run.RelTime:0.00} s: dummy at {d.mainBody.Position.X:0.0},{d.mainBody.Position.Y:0.0} health {d.health:0} coins {Run.Coins} held {(Component.FindObjectOfType<InputManager>()?.HeldBody is { } h ? h.GameObject.Name : "-")}");
+        }
         return 0;
     }
 
