@@ -99,6 +99,34 @@ public sealed class PickupTests
         Assert.Equal((125, 1), (SaveManager.GetMoneyAmount, SaveManager.CurrentKeyCount));
     }
 
+    [Theory]
+    [InlineData(false)]   // an ordinary level: hidden until the first coin
+    [InlineData(true)]    // a bonus level: "+0" from the start
+    public void TheHudCounter_ShowsTheMoneyPickedUpInThisLevel(bool showAtZero)
+    {
+        TrapDummy.Game.Meta.PickedMoneyCounter counter = null!;
+        GameObject panel = null!;
+        using var s = new PickupStage(Away, () =>
+        {
+            PickupStage.Pickup<CollectibleMoney>("Coin1", Vector3.Zero);
+            PickupStage.Pickup<CollectibleMoney>("Coin2", new Vector3(0, -3, 0)).moneyAmount = 40;
+            counter = new GameObject("Counter").AddComponent<TrapDummy.Game.Meta.PickedMoneyCounter>();
+            panel = new GameObject("Panel");
+            panel.Transform.SetParent(counter.Transform);
+            counter.amount = panel.AddComponent<TrapDummy.Engine.UI.Text>();
+            counter.panel = panel;
+            counter.showAtZero = showAtZero;
+        });
+        s.Host.RunFrame();
+        Assert.Equal((showAtZero, "+0"), (panel.ActiveSelf, counter.amount!.text));
+        s.Parts[0].Position = Vector3.Zero;
+        s.Host.RunFrames(3);
+        s.Parts[0].Position = new Vector3(0, -3, 0);
+        s.Host.RunFrames(3);
+        Assert.Equal((true, "+65"), (panel.ActiveSelf, counter.amount.text));
+        Assert.Equal(65, s.Level!.WinMoneyAmount);
+    }
+
     [Fact]
     public void ACoinTouchedByWhatIsNoDummy_StaysAndPaysNothing()
     {
