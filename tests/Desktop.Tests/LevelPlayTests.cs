@@ -30,8 +30,8 @@ public sealed class LevelPlayTests : IDisposable
     [InlineData("loopmines_win.input", 13, "LoopMines", "LoopBearTraps", 1250, 2)]
     [InlineData("loopbeartraps_win.input", 14, "LoopBearTraps", "LoopGates", 820, 2)]
     [InlineData("loopgates_win.input", 15, "LoopGates", "LoopInferno", 700, 1)]
-    [InlineData("loopinferno_win.input", 16, "LoopInferno", "LoopSwipe", 330, 1)]
-    [InlineData("loopswipe_win.input", 17, "LoopSwipe", "Loop1", 800, 1)]
+    [InlineData("loopinferno_win.input", 16, "LoopInferno", "IdleRoom1", 330, 1)]   // the first trap room follows the loop levels
+    [InlineData("loopswipe_win.input", 20, "LoopSwipe", "Loop1", 800, 1)]
     public void TheScriptedFlings_WinTheLevel_PayOneHundred_AndLeadToTheNextOne(string script, int level, string scene, string next, int frames, int screens)
     {
         using (var seed = new HeadlessHost(dataDir))

@@ -75,7 +75,7 @@ public sealed class BonusScenesTests
     }
 
     [Fact]
-    public void EveryLevelsFloorCeilingAndWalls_CarryTheWallTag_AndItsGlassLetsPointerRaysThrough()
+    public void EveryLevelsFloorCeilingAndWalls_CarryTheWallTag_AndALevelRoomsGlassLetsPointerRaysThrough()
     {
         var scenes = LevelScenes();
         using var host = new HeadlessHost().UseContent();
@@ -83,12 +83,14 @@ public sealed class BonusScenesTests
         foreach (var scene in scenes)
         {
             Assert.True(host.LoadScene(scene), scene);
+            // the idle trap rooms drag their items against their glass, so it stays where pointer rays meet it
+            bool levelGame = SceneManager.FindObjectOfType<LevelManager>() is not null;
             foreach (var c in SceneManager.FindObjectsOfType<BoxCollider>())
             {
                 var o = c.GameObject;
                 if (o.Name is "Floor" or "Ceiling" or "LeftWall" or "RightWall" && o.Layer == GameLayers.Walls && !o.CompareTag("Wall"))
                     untagged.Add($"{scene}: {o.DebugPath}");
-                if (o.Name == "Glass" && o.Layer != LayerMask.NameToLayer("Ignore Raycast"))
+                if (levelGame && o.Name == "Glass" && o.Layer != LayerMask.NameToLayer("Ignore Raycast"))
                     untagged.Add($"{scene}: {o.DebugPath} on layer {o.Layer}");
             }
         }
