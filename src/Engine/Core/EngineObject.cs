@@ -17,6 +17,9 @@ public abstract class EngineObject
 
     public bool IsDestroyed => destroyed;
 
+    /// <summary>Destroyed, or asked to be destroyed at the end of this frame (<see cref="Destroy(EngineObject?)"/>).</summary>
+    public bool IsDestroyRequested => destroyed || destroyRequested;
+
     /// <summary>The path used in error messages and logs.</summary>
     public abstract string DebugPath { get; }
 
