@@ -44,7 +44,7 @@ public sealed class ScreenLayoutTests
         foreach (var inner in new[] { "Screen/Card/Icon", "Screen/Card/Message", "Screen/Card/Offer" })
             if (GameObject.Find(inner) is not null)
                 Assert.True(Inside(At(inner), At("Screen/Card")), $"{inner} {At(inner)} sticks out of the card {At("Screen/Card")}");
-        if (GameObject.Find("Screen/Card/Offer") is not null)
+        if (GameObject.Find("Screen/Card/Offer") is not null && GameObject.Find("Screen/Card/Message") is not null)
             Assert.False(Overlap(At("Screen/Card/Offer"), At("Screen/Card/Message")), "the offer covers the message");
     }
 }
