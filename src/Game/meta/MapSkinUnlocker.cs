@@ -45,6 +45,7 @@ public sealed class MapSkinUnlocker : Component
 
     private void OnMapSkinUnlocked()
     {
+        Log.Line("Skin progress: the bar is full, the section shows");
         progressBar?.GameObject.SetActive(false);
         if (unlockedSkin is null) return;
         unlockedSkin.GameObject.SetActive(true);
