@@ -126,6 +126,7 @@ public sealed class ChestScreenManager : Component, IContentRules
 
     private void OnPrizeSlotClicked(SkinPartSettings section)
     {
+        Log.Line($"Chest prize: {section.skinName} {section.skinSectionType}");
         Show(partUnlockScreen, true);
         if (partUnlockIcon is not null) partUnlockIcon.sprite = section.icon;
         if (partUnlockLabel is not null) partUnlockLabel.text = $"{section.skinName} {section.skinSectionType}".ToUpperInvariant();

@@ -25,6 +25,8 @@ public sealed class SkinPartSlot : Component
     public Sprite? selectedBackground;
     public Sprite? unselectedBackground;
     public Sprite? lockedIconSprite;
+    /// <summary>Optional: shown in the buy button's place once the section is owned.</summary>
+    public GameObject? boughtMark;
     /// <summary>Optional: played when a purchase is granted on screen.</summary>
     public RewardMoment? rewardMoment;
 
@@ -62,6 +64,7 @@ public sealed class SkinPartSlot : Component
             buyButton.SetPrice(skinPartSettings.priceType, skinPartSettings.price);
             buyButton.GameObject.SetActive(!_isBought && !_locked);
         }
+        if (boughtMark is not null) boughtMark.SetActive(_isBought);
         if (icon is not null)
         {
             icon.GameObject.SetActive(true);
@@ -78,6 +81,7 @@ public sealed class SkinPartSlot : Component
         StopListening();
         if (icon is not null) icon.GameObject.SetActive(false);
         if (buyButton is not null) buyButton.GameObject.SetActive(false);
+        if (boughtMark is not null) boughtMark.SetActive(false);
         if (backgroundIcon is not null) backgroundIcon.raycastTarget = false;
         ShowSelected(false);
     }
@@ -147,6 +151,7 @@ public sealed class SkinPartSlot : Component
             SelectPartOnDummy();
         }
         if (buyButton is not null) buyButton.GameObject.SetActive(false);
+        if (boughtMark is not null) boughtMark.SetActive(true);
         if (rewardMoment is not null && Alive(rewardMoment)) rewardMoment.Play(GetComponent<RectTransform>());
     }
 

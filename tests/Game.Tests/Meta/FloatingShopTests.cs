@@ -111,6 +111,10 @@ public sealed class FloatingShopTests : IDisposable
     {
         SaveManager.SaveMoneyAmount(balance);
         var shop = Shop(Offer(ClownHead, PandaBody, DinoLegs));
+        var moment = new GameObject("Reward").AddComponent<RewardMoment>();
+        moment.sound = SoundClip.Tone("reward", 880f, 0.2f);
+        moment.sparkSprite = SpriteLibrary.Get("star");
+        shop.firstSlot!.rewardMoment = moment;
         using var bus = new BusRecorder();
         int before = writes.Count;
         shop.firstSlot!.PurchasePart();
@@ -120,6 +124,9 @@ public sealed class FloatingShopTests : IDisposable
         Assert.Equal(!bought, shop.firstSlot.buyButton!.GameObject.ActiveSelf);
         Assert.Equal(bought ? new[] { "UIEventManager.MoneyAmountChanged()", "SkinEventManager.SectionChangeRequest(Head, Clown)" } : [], bus.Raised);
         Assert.Equal(bought ? 1 : 0, writes.Count - before);   // money, status and worn section in one write
+        Assert.Equal(bought ? 1 : 0, moment.Played);   // the reward moment: a chime and sparks off the tile
+        Assert.Equal(bought ? 1 : 0, ((SilentAudioDevice)Audio.Device).Played.Count(p => p.clip == "reward"));
+        Assert.Equal(bought ? moment.sparkCount : 0, shop.firstSlot.GetComponentsInChildren<Image>().Count(i => i.Name == "Spark"));
     }
 
     [Fact]
@@ -253,5 +260,40 @@ public sealed class FloatingShopTests : IDisposable
         Assert.DoesNotContain(bus.Raised, r => r.StartsWith("SkinEventManager", StringComparison.Ordinal));
         if (!destroyed) Assert.Same(ClownHead, slot.SkinPart);
         Assert.DoesNotContain(Log.Lines, l => l.Contains("threw", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void TheRealShop_WithEveryOfferUsed_MovesStraightOnToTheNextScreen()
+    {
+        host.UseContent();
+        SaveFile.Save("level", 4);
+        Assert.True(host.LoadScene("Start"));
+        host.RunFrames(2);
+        SaveManager.SaveCurrentFloatingShopID(23);   // the content's 23 offers all seen
+        LevelLoader.instance!.LaunchFloatingShop();
+        host.RunFrames(3);
+        Assert.Equal("Loop1", SceneManager.ActiveScene.Name);
+        Assert.Equal(24, SaveManager.GetCurrentFloatingShopID());
+    }
+
+    [Theory]
+    [InlineData(SkinSectionStatus.Locked, false, "lock", false, false, false)]      // a lock, no button, no presses
+    [InlineData(SkinSectionStatus.Unlocked, false, "star", true, false, true)]      // its icon and the buy button
+    [InlineData(SkinSectionStatus.Purchased, false, "star", false, true, true)]     // owned: a tick instead of the button
+    [InlineData(SkinSectionStatus.Purchased, true, "star", false, true, true)]      // owned and worn: the gold rim
+    public void ASlotShowsTheSectionsStatus(SkinSectionStatus status, bool worn, string icon, bool buyButton, bool tick, bool pressable)
+    {
+        SaveManager.SaveSkinSection(SkinName.Clown, SkinSectionType.Head, status);
+        if (worn) SaveManager.SaveCurrentHead(SkinName.Clown);
+        var slot = Slot("Slot");
+        var mark = Child(slot.GameObject, "Owned");
+        slot.boughtMark = mark;
+        slot.SetSkinPart(ClownHead);
+        Assert.Equal(icon, slot.icon!.sprite!.Name);
+        Assert.Equal((buyButton, tick, pressable), (slot.buyButton!.GameObject.ActiveSelf, mark.ActiveSelf, slot.backgroundIcon!.raycastTarget));
+        Assert.Same(worn ? slot.selectedBackground : slot.unselectedBackground, slot.backgroundIcon.sprite);
+        using var bus = new BusRecorder();
+        slot.SelectPartOnDummy();
+        Assert.Equal(status == SkinSectionStatus.Locked ? [] : new[] { "SkinEventManager.SectionChangeRequest(Head, Clown)" }, bus.Raised);
     }
 }
