@@ -33,12 +33,18 @@ public sealed class LockerShop : Component
 
     private LockerPage?[] Pages => [page1, page2, page3];
 
-    protected override void Awake()
+    protected override void Awake() => GlobalEventManager.LockerSectionChangeRequest.AddListener(this, ShowSection);
+
+    /// <summary>
+    /// Built when the scene starts, once every slot of every grid is awake: a slot that shows a section listens to
+    /// section changes and stops when it is destroyed, which it can only arrange once awake, and the grids hidden
+    /// here would never wake.
+    /// </summary>
+    protected override void Start()
     {
         BuildPages();
         UpdateArrows();
         ShowSection(SkinSectionType.Head);
-        GlobalEventManager.LockerSectionChangeRequest.AddListener(this, ShowSection);
         SaveManager.CheckedSkinsCount = SaveManager.GetAvailableSkinsList().Count;
     }
 

@@ -93,6 +93,19 @@ public sealed class LockerShopTests
     }
 
     [Fact]
+    public void LeavingTheLocker_LeavesNoSlotListeningOnTheBus_HiddenGridsIncluded()
+    {
+        var (host, _) = Open(12);
+        using (host)
+        {
+            SceneManager.Register("Empty", _ => { });
+            Assert.True(host.LoadScene("Empty"));
+            host.RunFrame();
+            Assert.Empty(TrapDummy.Game.Flow.BusInventory.ListenersOfDestroyed());
+        }
+    }
+
+    [Fact]
     public void ASectionListShorterThanTheHeads_LeavesBlankSlots_InsteadOfReadingPastItsEnd()
     {
         using var host = new HeadlessHost();
