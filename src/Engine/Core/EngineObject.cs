@@ -17,8 +17,10 @@ public abstract class EngineObject
 
     public bool IsDestroyed => destroyed;
 
-    /// <summary>Destroyed, or asked to be destroyed at the end of this frame (<see cref="Destroy(EngineObject?)"/>).</summary>
-    public bool IsDestroyRequested => destroyed || destroyRequested;
+    /// <summary>Destroyed, or due to be destroyed at the end of this frame: gone as far as game rules are concerned.</summary>
+    public bool IsDestroyedOrDue => destroyed || destroyRequested;
+    /// <summary>Same as <see cref="IsDestroyedOrDue"/>: destroyed, or asked to be destroyed at the end of this frame (<see cref="Destroy(EngineObject?)"/>).</summary>
+    public bool IsDestroyRequested => IsDestroyedOrDue;
 
     /// <summary>The path used in error messages and logs.</summary>
     public abstract string DebugPath { get; }
