@@ -1,6 +1,7 @@
 using System.Numerics;
 using TrapDummy.Engine;
 using TrapDummy.Engine.Data;
+using TrapDummy.Engine.Services;
 using TrapDummy.Engine.UI;
 using TrapDummy.Game.Flow;
 using TrapDummy.Game.Persistence;
@@ -27,6 +28,8 @@ public sealed class Map : Component, IContentRules
     public GameObject? regularContinueButton;
     public GameObject? bonusContinueButton;
     public BonusLevelRVButton? bonusLevelRVButton;
+    /// <summary>Optional: a ring put behind the icon of the position played next (hidden when it is not in view).</summary>
+    public GameObject? currentMarker;
 
     private MapSection? _currentMapSection;
     private List<MapLevelType>? _currentMapLevelTypes;
@@ -50,6 +53,13 @@ public sealed class Map : Component, IContentRules
         if (places.Count < kinds.Count)
             Log.Error($"Map on \"{GameObject.Name}\": {kinds.Count} positions to show but {places.Count} places in the list for them; the rest are hidden");
         int passed = 0, shown = 0;
+        int next = map.GetLevelWithBonuses() - section.StartIndex;
+        currentMarker?.SetActive(next >= 0 && next < kinds.Count && next < places.Count && next < mapLevels.Count);
+        if (currentMarker is not null && currentMarker.ActiveSelf)
+        {
+            RectTransform.Of(currentMarker).anchoredPosition = places[next];
+            currentMarker.Transform.ScaleTo(1.12f, 0.6f).SetLoops(-1, LoopType.Yoyo).SetUpdate(TweenUpdate.UnscaledFrame);
+        }
         for (int i = 0; i < mapLevels.Count; i++)
         {
             var icon = mapLevels[i];

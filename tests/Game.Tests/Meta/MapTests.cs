@@ -95,13 +95,13 @@ public sealed class MapTests
     private static bool Shown(string path) => GameObject.Find(path) is { ActiveInHierarchy: true };
 
     [Theory]
-    // won level, shown numbers (B = bonus), passed, bonus continue, video level
-    [InlineData(1, "2 3 4 B1 5 6 7 8 B2 9", 0, false, -1)]
-    [InlineData(3, "2 3 4 B1 5 6 7 8 B2 9", 2, false, -1)]
-    [InlineData(4, "2 3 4 B1 5 6 7 8 B2 9", 3, true, 0)]       // a bonus slot next: its video opens bonus level 0
-    [InlineData(8, "2 3 4 B1 5 6 7 8 B2 9", 7, true, 1)]
-    [InlineData(9, "10 11 12 B3 13 14 15 16 B4 17", 0, false, -1)]
-    public void AfterAWin_TheMapShowsTheSection_ThePassedLevels_AndTheRightContinueButton(int won, string numbers, int passed, bool bonus, int videoLevel)
+    // won level, shown numbers (B = bonus), passed, bonus continue, video level, the icon ringed as next
+    [InlineData(1, "2 3 4 B1 5 6 7 8 B2 9", 0, false, -1, 0)]
+    [InlineData(3, "2 3 4 B1 5 6 7 8 B2 9", 2, false, -1, 2)]
+    [InlineData(4, "2 3 4 B1 5 6 7 8 B2 9", 3, true, 0, 3)]       // a bonus slot next: its video opens bonus level 0
+    [InlineData(8, "2 3 4 B1 5 6 7 8 B2 9", 7, true, 1, 8)]
+    [InlineData(9, "10 11 12 B3 13 14 15 16 B4 17", 0, false, -1, 0)]
+    public void AfterAWin_TheMapShowsTheSection_ThePassedLevels_AndTheRightContinueButton(int won, string numbers, int passed, bool bonus, int videoLevel, int next)
     {
         using var host = WinLevel(won);
         var map = GameObject.Find(Panel + "/Card/Map")!.GetComponent<Map>()!;
@@ -110,6 +110,8 @@ public sealed class MapTests
         Assert.Equal(passed, icons.Count(i => i.IsPassed));
         Assert.Equal((bonus, !bonus), (Shown(Panel + "/BonusOffer"), Shown(Panel + "/Card/Next")));
         Assert.Equal(videoLevel, map.bonusLevelRVButton!.Level);
+        Assert.True(map.currentMarker!.ActiveSelf);
+        Assert.Equal(RectTransform.Of(icons[next].GameObject).anchoredPosition, RectTransform.Of(map.currentMarker).anchoredPosition);
     }
 
     [Fact]
