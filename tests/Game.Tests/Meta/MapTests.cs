@@ -79,9 +79,11 @@ public sealed class MapTests
     // ---- the map on the real win panel -------------------------------------------------------------------
 
     /// <summary>Starts the saved level <paramref name="level"/> from the start scene and wins it at once.</summary>
-    private static HeadlessHost WinLevel(int level, Action? before = null)
+    private static HeadlessHost WinLevel(int level, Action? before = null, int w = 1280, int h = 720)
     {
         var host = new HeadlessHost().UseContent();
+        host.Runtime.ScreenWidth = w;
+        host.Runtime.ScreenHeight = h;
         SaveFile.Save("level", level);
         before?.Invoke();
         Assert.True(host.LoadScene("Start"));
@@ -90,6 +92,27 @@ public sealed class MapTests
         SceneManager.FindObjectOfType<Dummy>()!.TakeDamage(1000);
         host.RunFrame();
         return host;
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(640, 480)]
+    [InlineData(2560, 1080)]
+    public void TheWinPanelsParts_StayOnScreen_AndClearOfEachOther(int w, int h)
+    {
+        using var host = WinLevel(4, () => SaveManager.SaveSkinSection(SkinName.Dino, SkinSectionType.Body, SkinSectionStatus.Unlocked), w, h);
+        string[] parts = { "Card/Title", "Card/Reward", "Card/Map", "Card/Skin", "BonusOffer/Skip", "BonusOffer/Bonus", "Locker" };
+        Rect At(string p) => GameObject.Find(Panel + "/" + p)!.GetComponent<RectTransform>()!.ScreenRect;
+        var rects = parts.Select(At).ToArray();
+        for (int i = 0; i < rects.Length; i++)
+        {
+            var r = rects[i];
+            Assert.True(r.xMin >= -0.5f && r.yMin >= -0.5f && r.xMax <= w + 0.5f && r.yMax <= h + 0.5f, $"{parts[i]} {r} leaves the {w}x{h} window");
+            for (int j = i + 1; j < rects.Length; j++)
+                Assert.False(rects[i].xMin < rects[j].xMax && rects[j].xMin < rects[i].xMax && rects[i].yMin < rects[j].yMax && rects[j].yMin < rects[i].yMax,
+                    $"{parts[i]} {rects[i]} overlaps {parts[j]} {rects[j]}");
+        }
     }
 
     private static bool Shown(string path) => GameObject.Find(path) is { ActiveInHierarchy: true };
