@@ -19,8 +19,6 @@ public abstract class EngineObject
 
     /// <summary>Destroyed, or due to be destroyed at the end of this frame: gone as far as game rules are concerned.</summary>
     public bool IsDestroyedOrDue => destroyed || destroyRequested;
-    /// <summary>Same as <see cref="IsDestroyedOrDue"/>: destroyed, or asked to be destroyed at the end of this frame (<see cref="Destroy(EngineObject?)"/>).</summary>
-    public bool IsDestroyRequested => IsDestroyedOrDue;
 
     /// <summary>The path used in error messages and logs.</summary>
     public abstract string DebugPath { get; }

@@ -44,7 +44,7 @@ public sealed class Transform : Component
         {
             int n = 0;
             foreach (var c in children)
-                if (!c.owner!.IsDestroyRequested) n++;
+                if (!c.owner!.IsDestroyedOrDue) n++;
             return n;
         }
     }
@@ -55,7 +55,7 @@ public sealed class Transform : Component
         get
         {
             for (int i = children.Count - 1; i >= 0; i--)
-                if (!children[i].owner!.IsDestroyRequested) return children[i];
+                if (!children[i].owner!.IsDestroyedOrDue) return children[i];
             return null;
         }
     }

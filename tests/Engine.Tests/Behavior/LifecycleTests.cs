@@ -216,7 +216,7 @@ public sealed class LifecycleTests
         while (parent.Transform.RemainingChildCount > 1) EngineObject.Destroy(parent.Transform.LastRemainingChild!.GameObject);
         Assert.Equal((1, 3), (parent.Transform.RemainingChildCount, parent.Transform.ChildCount));
         Assert.Same(kids[0].Transform, parent.Transform.LastRemainingChild);
-        Assert.True(kids[2].IsDestroyRequested && !kids[2].IsDestroyed);
+        Assert.True(kids[2].IsDestroyedOrDue && !kids[2].IsDestroyed);
         host.RunFrame();
         Assert.Equal((1, 1), (parent.Transform.RemainingChildCount, parent.Transform.ChildCount));
         EngineObject.Destroy(kids[0], 5f);   // a delayed destroy is not due this frame
