@@ -34,6 +34,9 @@ public sealed partial class ContentLibrary
 
     public string Root { get; }
 
+    /// <summary>Whether scenes read by this library are put through their components' <see cref="IContentRule"/> checks (the lint sets it).</summary>
+    public bool CheckRules { get; init; }
+
     /// <summary>The name a file has in messages: "content/scenes/Arena.scene.yml".</summary>
     public string DisplayName(string relative) => displayPrefix.Length == 0 ? relative : displayPrefix + "/" + relative;
 

@@ -16,7 +16,7 @@ public static class ContentLinter
             issues.Add(new DataIssue(contentRoot, 1, 1, "the content folder does not exist"));
             return issues;
         }
-        var library = new ContentLibrary(root);
+        var library = new ContentLibrary(root) { CheckRules = true };
         foreach (var full in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             var rel = Path.GetRelativePath(root, full).Replace(Path.DirectorySeparatorChar, '/');

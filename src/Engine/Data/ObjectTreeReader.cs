@@ -21,6 +21,7 @@ internal sealed class ObjectTreeReader : IObjectScope
     private readonly ValueReader values;
     private readonly Dictionary<string, GameObject> objects = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> listedAt = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, DataNode> listedNode = new(StringComparer.Ordinal);
     private readonly HashSet<string> broken = new(StringComparer.Ordinal);
     private readonly HashSet<Component> claimed = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Component component, MappingNode entry)> fieldWork = new();
@@ -57,7 +58,23 @@ internal sealed class ObjectTreeReader : IObjectScope
             foreach (var w in ws.Children) ReadWiring(w);
         else if (wiring is not null && !(wiring is ScalarNode s && ValueReader.IsNull(s)))
             errors.Add(wiring, "expected \"wiring:\" followed by a list of { from, event, to, call, arg }");
+        if (!isTemplate && library.CheckRules && !errors.Any) CheckRules();
         return root;
+    }
+
+    // Each object's rules report at the entry that lists it, or at its nearest listed ancestor when it came
+    // in whole from a template copy.
+    private void CheckRules()
+    {
+        foreach (var (path, go) in objects)
+            foreach (var c in go.Components)
+            {
+                if (c is not IContentRule rule) continue;
+                var at = path;
+                while (!listedNode.ContainsKey(at) && at.LastIndexOf('/') is int slash and > 0) at = at[..slash];
+                var node = listedNode.GetValueOrDefault(at);
+                rule.CheckContent(new ContentCheck(message => errors.Add(node, $"{path}#{c.GetType().Name}: {message}")));
+            }
     }
 
     // ---- objects -------------------------------------------------------------------------------------
@@ -86,6 +103,7 @@ internal sealed class ObjectTreeReader : IObjectScope
             return;
         }
         listedAt[path] = (int)pathNode.Start.Line;
+        listedNode[path] = pathNode;
 
         int slash = path.LastIndexOf('/');
         string parentPath = slash < 0 ? "" : path[..slash];
