@@ -7,11 +7,11 @@ namespace TrapDummy.Desktop.Rendering;
 
 /// <summary>
 /// GPU meshes of the unit primitives, centred on the origin: box 1×1×1, sphere and cylinder of diameter 1 and
-/// height 1, plane 1×1 facing +y. Capsules keep round ends, so each radius/height pair gets its own mesh.
+/// height 1, cone of base diameter 1 and height 1 pointing to +y, plane 1×1 facing +y. Capsules keep round ends, so each radius/height pair gets its own mesh.
 /// </summary>
 public sealed unsafe class PrimitiveMeshes : IDisposable
 {
-    private readonly Mesh box, sphere, cylinder, plane;
+    private readonly Mesh box, sphere, cylinder, plane, cone;
     private readonly Dictionary<(int, int), Mesh> capsules = new();
 
     /// <summary>raylib's cylinder stands on y = 0; ours is centred.</summary>
@@ -23,6 +23,7 @@ public sealed unsafe class PrimitiveMeshes : IDisposable
         sphere = GenMeshSphere(0.5f, 10, 14);
         cylinder = GenMeshCylinder(0.5f, 1f, 14);
         plane = GenMeshPlane(1, 1, 1, 1);
+        cone = Upload(MeshData.Cone(16));
     }
 
     public Mesh Get(PrimitiveShape shape) => shape switch
@@ -30,6 +31,7 @@ public sealed unsafe class PrimitiveMeshes : IDisposable
         PrimitiveShape.Sphere => sphere,
         PrimitiveShape.Cylinder => cylinder,
         PrimitiveShape.Plane => plane,
+        PrimitiveShape.Cone => cone,
         _ => box,
     };
 
@@ -95,8 +97,31 @@ public sealed unsafe class PrimitiveMeshes : IDisposable
         return mesh;
     }
 
+    /// <summary>Copies a mesh built headless into raylib's buffers and onto the GPU.</summary>
+    public static Mesh Upload(MeshData data)
+    {
+        int vcount = data.Vertices.Length, tcount = data.TriangleCount;
+        var mesh = new Mesh { VertexCount = vcount, TriangleCount = tcount };
+        mesh.Vertices = (float*)MemAlloc((uint)(vcount * 3 * sizeof(float)));
+        mesh.Normals = (float*)MemAlloc((uint)(vcount * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)MemAlloc((uint)(vcount * 2 * sizeof(float)));
+        mesh.Indices = (ushort*)MemAlloc((uint)(tcount * 3 * sizeof(ushort)));
+        for (int i = 0; i < vcount; i++)
+        {
+            var p = data.Vertices[i];
+            var n = data.Normals[i];
+            mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
+            mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
+            mesh.TexCoords[i * 2] = data.TexCoords[i].X; mesh.TexCoords[i * 2 + 1] = data.TexCoords[i].Y;
+        }
+        for (int i = 0; i < data.Indices.Length; i++) mesh.Indices[i] = data.Indices[i];
+        UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
     public void Dispose()
     {
+        UnloadMesh(cone);
         UnloadMesh(box);
         UnloadMesh(sphere);
         UnloadMesh(cylinder);

@@ -46,11 +46,12 @@ public abstract class Renderer : Component
     protected internal override void OnDisable() => enabled.Remove(this);
 }
 
-public enum PrimitiveShape { Box, Sphere, Capsule, Cylinder, Plane }
+public enum PrimitiveShape { Box, Sphere, Capsule, Cylinder, Plane, Cone }
 
 /// <summary>
 /// A primitive solid drawn at its object. <see cref="size"/> is the full extent in local metres: a box's edges;
-/// a sphere's diameter (x); a capsule's or cylinder's diameter (x) and total height along local y (y); a plane's
+/// a sphere's diameter (x); a capsule's or cylinder's diameter (x) and total height along local y (y); a cone's base
+/// diameters (x, z) and height (y), its point towards local +y (spikes, thorns, arrow heads, nozzles); a plane's
 /// width (x) and depth (z), facing local +y. Groups of shapes are child objects with their own renderers.
 /// </summary>
 public sealed class MeshRenderer : Renderer

@@ -3,7 +3,12 @@ using TrapDummy.Engine.UI;
 
 namespace TrapDummy.Game.DummyControl;
 
-/// <summary>A breakable limb of a per-part character: its own hit points, broken once at 0.</summary>
+/// <summary>
+/// A breakable limb. On a per-part character (a <see cref="parentCharStatus"/> is set) it has its own hit points and
+/// breaks once at 0. On the level dummy (no character, a <see cref="Dummy"/> above it) the part keeps no hit points of
+/// its own: its damage goes into the dummy's one pool, so a trap written for parts hurts the level dummy and can win
+/// the level like any other.
+/// </summary>
 public sealed class ConnectionToBodyPart : Component
 {
     public float hp = 10f;
@@ -16,9 +21,23 @@ public sealed class ConnectionToBodyPart : Component
     public Rigidbody? mainBody;
     public bool isdead;
 
+    [NonSerialized] private Dummy? pool;
+
     protected override void Start()
     {
         if (parentCharStatus) parentCharStatus!.addBodyPart(this);
+        else pool = GetComponentInParent<Dummy>();
+    }
+
+    /// <summary>The dummy whose pool takes this part's damage, or none on a per-part character.</summary>
+    public Dummy? Pool
+    {
+        get
+        {
+            if (parentCharStatus) return null;
+            if (!pool) pool = GetComponentInParent<Dummy>();
+            return pool;
+        }
     }
 
     public bool IsPartDead() => isdead;
@@ -26,6 +45,11 @@ public sealed class ConnectionToBodyPart : Component
     [Wirable]
     public void DealDamage(float damage)
     {
+        if (Pool is { } dummy)
+        {
+            dummy.TakeDamage(damage);
+            return;
+        }
         if (isdead) return;
         hp -= damage;
         if (hp > 0) return;

@@ -2,7 +2,6 @@ using System.Numerics;
 using TrapDummy.Engine;
 using TrapDummy.Engine.Services;
 using TrapDummy.Game.DummyControl;
-using TrapDummy.Game.Flow;
 
 namespace TrapDummy.Game.Hazards;
 
@@ -32,7 +31,7 @@ public sealed class BoxingGlove : Component, IUpdatable, IFixedUpdatable, IColli
     /// <summary>Punches started so far.</summary>
     public int Punches { get; private set; }
 
-    protected override void Awake() => GlobalEventManager.DummyCreated.AddListener(this, UpdateDummyObject);
+    protected override void Awake() => Hazard.BindDummy(this, UpdateDummyObject);
 
     protected override void Start()
     {
@@ -59,13 +58,11 @@ public sealed class BoxingGlove : Component, IUpdatable, IFixedUpdatable, IColli
     {
         if (!bodyObject || Punching) return;
         var at = Transform.Position;
-        int n = Physics.OverlapSphereNonAlloc(at, punchRadius, inReach, GameLayers.RagdollMask);
+        int n = Hazard.DummyCollidersNear(at, punchRadius, inReach);
         if (n == 0) return;
-        var found = inReach[0];
+        var found = inReach[0].Transform.Position;
         Array.Clear(inReach, 0, n);
-        var d = found.Transform.Position - at;
-        float dist = d.Length();
-        if (dist > 1e-5f && Physics.Raycast(at, d / dist, dist, GameLayers.WallsMask)) return;
+        if (!Hazard.InSight(at, found)) return;
         RotateTowardBodyObject();
         LaunchForward();
     }
@@ -73,11 +70,7 @@ public sealed class BoxingGlove : Component, IUpdatable, IFixedUpdatable, IColli
     /// <summary>Turns about the world Z axis so that the right direction points at the dummy's main body.</summary>
     public void RotateTowardBodyObject()
     {
-        if (!bodyObject) return;
-        var b = bodyObject!.Position;
-        var g = Transform.Position;
-        float angle = MathF.Atan2(b.Y - g.Y, b.X - g.X) * 57.29578f;
-        Transform.EulerAngles = new Vector3(0, 0, angle);
+        if (bodyObject) Hazard.AimAboutZ(Transform, bodyObject!.Position);
     }
 
     /// <summary>Out along the right direction by the reach and back, 0.2 s each way, moved in physics steps.</summary>
@@ -95,14 +88,13 @@ public sealed class BoxingGlove : Component, IUpdatable, IFixedUpdatable, IColli
 
     public void OnCollisionEnter(Collision collision)
     {
-        if (!GameLayers.IsRagdoll(collision.GameObject)) return;
-        if (!_dummy) return;
+        if (!Hazard.IsDummy(collision) || !_dummy) return;
         if (forceApplyTimer >= forceApplyDelay)
         {
             forceApplyTimer = 0;
-            if (bodyObject) bodyObject!.AddForce(Transform.Right * forceToApply, ForceMode.Impulse);
+            Hazard.Push(bodyObject, Transform.Right * forceToApply);
         }
-        _dummy!.TakeDamage(damageToDeal);
+        Hazard.Hurt(_dummy, damageToDeal);
     }
 
     /// <summary>Lets the tween library move a rigid body through the physics.</summary>
