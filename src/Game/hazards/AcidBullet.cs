@@ -25,10 +25,10 @@ public sealed class AcidBullet : Component, IUpdatable, IFixedUpdatable, ITrigge
             flight.Explode(explosionPrefab, Transform.Position);
             return;
         }
-        var part = PartProjectileFlight.PartOf(other);
+        var part = Hazard.PartOf(other);
         if (part is null) return;
         flight.Explode(explosionPrefab, Transform.Position);
-        part.DealDamage(damageToDeal);
+        Hazard.Hurt(part, damageToDeal);
     }
 
     public void FixedUpdate() => flight.Tick(GameObject, Box);

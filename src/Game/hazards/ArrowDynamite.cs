@@ -26,11 +26,11 @@ public sealed class ArrowDynamite : Component, IUpdatable, IFixedUpdatable, ITri
             flight.Explode(explosionPrefab, Transform.Position);
             return;
         }
-        var part = PartProjectileFlight.PartOf(other);
+        var part = Hazard.PartOf(other);
         if (part is null) return;
-        if (part.mainBody) part.mainBody!.AddForce(Transform.Up * forceToApply, ForceMode.Impulse);
+        Hazard.PushPart(part, Transform.Up * forceToApply);
         flight.Explode(explosionPrefab, Transform.Position);
-        part.DealDamage(damageToDeal);
+        Hazard.Hurt(part, damageToDeal);
     }
 
     public void FixedUpdate() => flight.Tick(GameObject, Box);

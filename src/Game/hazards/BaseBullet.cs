@@ -30,7 +30,7 @@ public class BaseBullet : Component, IUpdatable, IFixedUpdatable, ITriggerListen
 
     protected override void Awake()
     {
-        GlobalEventManager.DummyCreated.AddListener(this, AddDummy);
+        Hazard.BindDummy(this, AddDummy);
         Collider = GetComponent<Collider>();
         if (rb)
         {
@@ -46,9 +46,8 @@ public class BaseBullet : Component, IUpdatable, IFixedUpdatable, ITriggerListen
     public void OnTriggerEnter(Collider other)
     {
         if (!other) return;
-        int layer = other.GameObject.Layer;
-        if (layer == GameLayers.Walls) HandleWallCollision(other);
-        else if (GameLayers.IsRagdoll(layer)) HandleDummyCollision(other);
+        if (other.GameObject.Layer == GameLayers.Walls) HandleWallCollision(other);
+        else if (Hazard.IsDummy(other)) HandleDummyCollision(other);
     }
 
     protected virtual void HandleWallCollision(Collider wall)
@@ -61,7 +60,7 @@ public class BaseBullet : Component, IUpdatable, IFixedUpdatable, ITriggerListen
     protected virtual void HandleDummyCollision(Collider part)
     {
         if (!Dummy) return;
-        Dummy!.TakeDamage(damageToDeal);
+        Hazard.Hurt(Dummy, damageToDeal);
         SwitchColliderOff();
         KillBullet();
     }

@@ -2,7 +2,6 @@ using System.Collections;
 using TrapDummy.Engine;
 using TrapDummy.Engine.Data;
 using TrapDummy.Game.DummyControl;
-using TrapDummy.Game.Flow;
 
 namespace TrapDummy.Game.Hazards;
 
@@ -26,7 +25,7 @@ public sealed class BulletRepeatLauncher : Component, IContentRule
     /// <summary>Shots fired so far.</summary>
     public int Shots { get; private set; }
 
-    protected override void Awake() => GlobalEventManager.DummyCreated.AddListener(this, AddDummy);
+    protected override void Awake() => Hazard.BindDummy(this, AddDummy);
 
     protected override void Start() => StartCoroutine(StartShootRepeater());
 
@@ -51,7 +50,7 @@ public sealed class BulletRepeatLauncher : Component, IContentRule
         if (copy is null) return;
         var bullet = copy.GetComponent<BaseBullet>()!;
         bullet.Dummy = _dummy;
-        LaunchPush.Apply(bullet.rb, Transform.Up, Bullet_Forward_Force);
+        Hazard.Launch(bullet.rb, Transform.Up * Bullet_Forward_Force);
         Shots++;
     }
 

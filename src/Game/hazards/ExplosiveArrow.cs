@@ -29,8 +29,8 @@ public sealed class ExplosiveArrow : BaseBullet
     protected override void HandleDummyCollision(Collider part)
     {
         if (_exploded || !Dummy) return;
-        if (Dummy!.mainBody) Dummy.mainBody!.AddForce(Transform.Up * forceToApply, ForceMode.Impulse);
-        Dummy.TakeDamage(damageToDeal);
+        Hazard.PushDummy(Dummy, Transform.Up * forceToApply);
+        Hazard.Hurt(Dummy, damageToDeal);
         SwitchColliderOff();
         Explode();
     }

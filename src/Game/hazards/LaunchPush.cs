@@ -4,20 +4,14 @@ using TrapDummy.Engine;
 namespace TrapDummy.Game.Hazards;
 
 /// <summary>
-/// The one push that sends a projectile off: a plain force for one step, divided by the time scale so the
-/// projectile leaves at the same speed in slow motion as at normal speed. While time is frozen a launch would
-/// need an infinite force, so launchers fire nothing then.
+/// How a launcher makes a shot: a pooled copy of its template, sent off with the launch push (a force divided by
+/// the time scale, <see cref="Hazard.Launch"/>). While time is frozen that push would be infinite, so a launcher
+/// makes no copy at all then: a call wired to a frozen level fires nothing, rather than a shot that hangs in the air.
 /// </summary>
 public static class LaunchPush
 {
     /// <summary>False while time stands still (before the level is launched).</summary>
     public static bool CanLaunch => Time.TimeScale > 0f;
-
-    public static void Apply(Rigidbody? body, Vector3 direction, float force)
-    {
-        if (!body || !CanLaunch) return;
-        body!.AddForce(direction * (force / Time.TimeScale), ForceMode.Force);
-    }
 
     /// <summary>A pooled copy of <paramref name="template"/> at the pose, or none while time is frozen or nothing is set.</summary>
     public static GameObject? Copy(GameObject? template, Vector3 position, Quaternion rotation)
@@ -33,7 +27,7 @@ public static class LaunchPush
         var et = emitter!.Transform;
         var copy = LaunchPush.Copy(template, et.Position, et.Rotation);
         if (copy is null) return null;
-        LaunchPush.Apply(copy.GetComponent<Rigidbody>(), launcher.Transform.Up, force);
+        Hazard.Launch(copy.GetComponent<Rigidbody>(), launcher.Transform.Up * force);
         return copy;
     }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using TrapDummy.Engine;
 using TrapDummy.Engine.Data;
 using TrapDummy.Game.DummyControl;
-using TrapDummy.Game.Flow;
 
 namespace TrapDummy.Game.Hazards;
 
@@ -33,7 +32,7 @@ public sealed class MachineGun : Component, IUpdatable, IContentRule
     /// <summary>Shots fired so far.</summary>
     public int Shots { get; private set; }
 
-    protected override void Awake() => GlobalEventManager.DummyCreated.AddListener(this, AddDummy);
+    protected override void Awake() => Hazard.BindDummy(this, AddDummy);
 
     public void AddDummy(Dummy dummy) => _dummy = dummy;
 
@@ -74,7 +73,7 @@ public sealed class MachineGun : Component, IUpdatable, IContentRule
         if (copy is null) return;
         var shot = copy.GetComponent<BaseBullet>()!;
         shot.Dummy = _dummy;
-        LaunchPush.Apply(shot.rb, Transform.Up, bulletForwardForce);
+        Hazard.Launch(shot.rb, Transform.Up * bulletForwardForce);
         Shots++;
     }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using TrapDummy.Engine;
-using TrapDummy.Game.DummyControl;
 
 namespace TrapDummy.Game.Hazards;
 
@@ -21,8 +20,6 @@ internal struct PartProjectileFlight
     public readonly bool Removing => removing;
 
     public static bool IsWall(Collider other) => other.GameObject.CompareTag(WallTag);
-
-    public static ConnectionToBodyPart? PartOf(Collider other) => other.GameObject.GetComponent<ConnectionToBodyPart>();
 
     public void Explode(GameObject? explosionPrefab, Vector3 at)
     {

@@ -25,7 +25,7 @@ public sealed class StickArrow : BaseBullet
     protected override void HandleDummyCollision(Collider part)
     {
         if (_sticked || !Dummy) return;
-        Dummy!.TakeDamage(damageToDeal);
+        Hazard.Hurt(Dummy, damageToDeal);
         Stick(part);
     }
 

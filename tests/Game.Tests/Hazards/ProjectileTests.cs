@@ -49,7 +49,7 @@ internal sealed class Range : IDisposable
         return go;
     }
 
-    /// <summary>A one-body dummy (10 kg, no gravity) whose body is also a breakable part forwarding nowhere.</summary>
+    /// <summary>A one-body dummy (10 kg, no gravity) whose body is also a body part, as on the level dummy.</summary>
     public static Dummy AddDummy(Vector3 at, float radius = 0.3f)
     {
         var d = new GameObject("Dummy") { Layer = GameLayers.Ragdoll };
@@ -62,7 +62,6 @@ internal sealed class Range : IDisposable
         dummy.mainBody = body;
         var part = d.AddComponent<ConnectionToBodyPart>();
         part.mainBody = body;
-        part.hp = 100f;
         return dummy;
     }
 
@@ -268,16 +267,15 @@ public sealed class ProjectileTests
             dummy = Range.AddDummy(new Vector3(30, 0, 0));
             if (wall) Range.Wall("Tagged", 30f, width: 0.5f, tag: "Wall");
         });
-        var part = dummy.GetComponent<ConnectionToBodyPart>()!;
         var shot = ProjectilePool.Take(projectile.GameObject, Vector3.Zero, Range.AlongX);
         var listener = (ITriggerListener)shot.GetComponent(projectile.GetType())!;
         var other = wall ? GameObject.Find("Tagged")!.GetComponent<BoxCollider>()! : (Collider)dummy.GetComponent<SphereCollider>()!;
         listener.OnTriggerEnter(other);
-        Assert.Equal(100f - damage, part.hp);
+        Assert.Equal(100f - damage, dummy.health); // the part forwards into the dummy's one pool
         Assert.Equal(pushes ? 50f : 0f, dummy.mainBody!.Velocity.X, 3); // 500 on 10 kg along the shot's up (+x)
         Assert.Equal(1, SceneManager.ActiveScene.RootObjects.Count(o => o.Name == "Boom"));
         listener.OnTriggerEnter(other);
-        Assert.Equal(100f - 2 * damage, part.hp);
+        Assert.Equal(100f - 2 * damage, dummy.health);
         r.Host.RunSeconds(0.15f);
         Assert.False(shot.ActiveSelf);
     }
@@ -299,7 +297,7 @@ public sealed class ProjectileTests
         });
         var loose = ProjectilePool.Take(bullet.GameObject, Vector3.Zero, Range.AlongX);
         loose.GetComponent<BaseBullet>()!.Dummy = null;
-        LaunchPush.Apply(loose.GetComponent<Rigidbody>(), Vector3.UnitX, 600f);
+        Hazard.Launch(loose.GetComponent<Rigidbody>(), Vector3.UnitX * 600f);
         r.Host.RunSeconds(0.5f);
         Assert.True(loose.ActiveSelf && loose.Transform.Position.X > 4f, $"at {loose.Transform.Position}");
         Assert.Equal(100f, dummy.health);
