@@ -30,7 +30,7 @@ public sealed class LevelScenesTests
     [InlineData(4, "Loop1", 3, false)]
     [InlineData(5, "Loop2", 4, false)]
     [InlineData(6, "Loop3", 3, false)]
-    [InlineData(7, "Loop1", 3, false)]
+    [InlineData(11, "Loop1", 3, false)]
     public void ANumberedLevel_WaitsFrozenBehindItsStartButton_ThenPlays(int level, string scene, int gloves, bool tutorial)
     {
         using var host = Boot(level);

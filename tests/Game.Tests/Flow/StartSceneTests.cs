@@ -47,7 +47,7 @@ public sealed class StartSceneTests
         Then(() => LevelLoader.instance!.LaunchBonusLevel(1));
         foreach (var button in new[] { "UI/Screens", "UI/NextScreen", "UI/NextScreen", "UI/NextScreen", "UI/NextScreen" })
             Then(() => UiClick.Click(host, button));
-        for (int i = 0; i < 3; i++) Then(() => WinRealLevel(host));   // the loop comes round again
+        for (int i = 0; i < 7; i++) Then(() => WinRealLevel(host));   // the loop comes round again
         Assert.Equal(new[]
         {
             "Loop1 Level 4 · money 0",
@@ -55,7 +55,9 @@ public sealed class StartSceneTests
             "BonusLevel1 bonus level 1 · money 0",
             "FloatingShop bonus level 1 · money 0", "ChestKeyScreen bonus level 1 · money 0", "TrapUnlock bonus level 1 · money 0",
             "LockerShop bonus level 1 · money 0", "Loop1 Level 4 · money 0",
-            "Loop2 Level 5 · money 100", "Loop3 Level 6 · money 200", "Loop1 Level 7 · money 300",
+            "Loop2 Level 5 · money 100", "Loop3 Level 6 · money 200", "LoopArrows Level 7 · money 300",
+            "LoopDynamite Level 8 · money 400", "LoopPistol Level 9 · money 500", "LoopMinigun Level 10 · money 600",
+            "Loop1 Level 11 · money 700",
         }, seen);
         Assert.Equal("Loader", LevelLoader.instance!.Name);
         Assert.Empty(BusInventory.ListenersOfDestroyed());
@@ -93,7 +95,7 @@ public sealed class StartSceneTests
         SettingsStore.SetInt("LevelLoader+Stored.currentLevel", 2);
         Assert.True(host.LoadScene("Start"));
         host.RunFrames(2);
-        Assert.Equal("Loop3", SceneManager.ActiveSceneName);
+        Assert.Equal("LoopPistol", SceneManager.ActiveSceneName);
         Assert.True(SaveFile.KeyExists("skinSectionList"));
         Assert.NotNull(NewSaveManager.trapSpawnerSaveDataList);
     }
