@@ -18,7 +18,11 @@ public sealed class LevelPlayTests : IDisposable
     [InlineData("level3_win.input", 3, "Level3", "Loop1", 1800)]
     [InlineData("loop1_win.input", 4, "Loop1", "Loop2", 1600)]
     [InlineData("loop2_win.input", 5, "Loop2", "Loop3", 1100)]
-    [InlineData("loop3_win.input", 6, "Loop3", "Loop1", 2100)]
+    [InlineData("loop3_win.input", 6, "Loop3", "LoopArrows", 2100)]
+    [InlineData("loop_arrows_win.input", 7, "LoopArrows", "LoopDynamite", 900)]
+    [InlineData("loop_dynamite_win.input", 8, "LoopDynamite", "LoopPistol", 450)]
+    [InlineData("loop_pistol_win.input", 9, "LoopPistol", "LoopMinigun", 900)]
+    [InlineData("loop_minigun_win.input", 10, "LoopMinigun", "Loop1", 720)]
     public void TheScriptedFlings_WinTheLevel_PayOneHundred_AndLeadToTheNextOne(string script, int level, string scene, string next, int frames)
     {
         using (var seed = new HeadlessHost(dataDir)) SaveManager.SaveCurrentLevel(level);
@@ -28,7 +32,7 @@ public sealed class LevelPlayTests : IDisposable
         int opened = r.Stdout.IndexOf($"Scene \"{scene}\" loaded", StringComparison.Ordinal);
         int slowed = r.Stdout.IndexOf("Time slowed", StringComparison.Ordinal);
         int nextOpened = r.Stdout.IndexOf($"Scene \"{next}\" loaded", opened + 1, StringComparison.Ordinal);
-        Assert.True(opened >= 0 && slowed > opened && nextOpened > slowed, r.Stdout);
+        Assert.True(opened >= 0 && slowed > opened && nextOpened > slowed, r.Stdout + r.Stderr);
         Assert.DoesNotContain("error:", r.Stdout);
         using var host = new HeadlessHost(dataDir);
         Assert.Equal((100, level + 1), (SaveManager.GetMoneyAmount, SaveManager.GetCurrentLevel));
