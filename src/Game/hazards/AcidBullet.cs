@@ -19,7 +19,7 @@ public sealed class AcidBullet : Component, IUpdatable, IFixedUpdatable, ITrigge
 
     public void OnTriggerEnter(Collider other)
     {
-        if (!other) return;
+        if (!other || !Enabled) return;
         if (PartProjectileFlight.IsWall(other))
         {
             flight.Explode(explosionPrefab, Transform.Position);

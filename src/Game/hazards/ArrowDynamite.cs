@@ -20,7 +20,7 @@ public sealed class ArrowDynamite : Component, IUpdatable, IFixedUpdatable, ITri
 
     public void OnTriggerEnter(Collider other)
     {
-        if (!other) return;
+        if (!other || !Enabled) return;
         if (PartProjectileFlight.IsWall(other))
         {
             flight.Explode(explosionPrefab, Transform.Position);

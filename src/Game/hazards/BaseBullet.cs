@@ -45,7 +45,7 @@ public class BaseBullet : Component, IUpdatable, IFixedUpdatable, ITriggerListen
 
     public void OnTriggerEnter(Collider other)
     {
-        if (!other) return;
+        if (!other || !Enabled) return;
         if (other.GameObject.Layer == GameLayers.Walls) HandleWallCollision(other);
         else if (Hazard.IsDummy(other)) HandleDummyCollision(other);
     }
@@ -89,12 +89,12 @@ public class BaseBullet : Component, IUpdatable, IFixedUpdatable, ITriggerListen
     public virtual void ResetForReuse()
     {
         ExistTimer = 0f;
-        if (Collider) Collider!.Enabled = true;
         if (rb)
         {
             rb!.Enabled = true;
             rb.IsKinematic = templateKinematic;
             rb.UseGravity = templateGravity;
         }
+        if (Collider) Collider!.Enabled = true;
     }
 }

@@ -4,13 +4,19 @@ using TrapDummy.Engine;
 namespace TrapDummy.Game.Hazards;
 
 /// <summary>
-/// Copies of projectile templates, switched off when their flight ends and handed out again for the next shot:
-/// copying a template builds a whole object tree, and a gun firing all level long would otherwise do that,
-/// and leave the garbage of it, for every shot. A copy belongs to the scene it was made in and dies with it.
+/// Copies of projectile templates, put aside when their flight ends and handed out again for the next shot.
+/// Copying a template builds a whole object tree, and putting a body into the physics world builds its volumes;
+/// a gun firing all level long would otherwise do both, and leave their garbage, for every shot. A copy put
+/// aside stays in the scene and in the world but is parked: out of sight, far below the room, still, without
+/// gravity, its renderers and its projectile behaviour switched off, so it costs nothing while it waits.
+/// A copy belongs to the scene it was made in and dies with it.
 /// </summary>
 public static class ProjectilePool
 {
-    private static readonly Dictionary<GameObject, List<GameObject>> idle = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Where waiting copies are kept: far below every room, outside every removal box.</summary>
+    public static readonly Vector3 ParkingPlace = new(0f, -1000f, 0f);
+
+    private static readonly Dictionary<GameObject, List<PooledProjectile>> idle = new(ReferenceEqualityComparer.Instance);
 
     static ProjectilePool() => StaticState.Register(() => idle.Clear());
 
@@ -25,65 +31,117 @@ public static class ProjectilePool
         }
     }
 
-    /// <summary>A copy of <paramref name="template"/> at the given pose, switched on: a waiting one when there is one, else a new copy.</summary>
+    /// <summary>True while <paramref name="go"/> is a projectile in flight: alive and, for a pooled copy, not put aside.</summary>
+    public static bool IsFlying(GameObject? go)
+    {
+        if (!go || !go!.ActiveInHierarchy) return false;
+        var mark = go.GetComponent<PooledProjectile>();
+        return mark is null || mark.flying;
+    }
+
+    /// <summary>A copy of <paramref name="template"/> flying from the given pose: a waiting one when there is one, else a new copy.</summary>
     public static GameObject Take(GameObject template, Vector3 position, Quaternion rotation)
     {
         if (idle.TryGetValue(template, out var list))
             while (list.Count > 0)
             {
-                var go = list[^1];
+                var mark = list[^1];
                 list.RemoveAt(list.Count - 1);
-                if (!go || go.ActiveSelf) continue;
-                var t = go.Transform;
-                if (t.Parent is not null) t.SetParent(null);
-                t.Position = position;
-                t.Rotation = rotation;
-                foreach (var c in go.Components)
-                    if (c is IReusableProjectile r) r.ResetForReuse();
-                // A body switched off keeps its velocity for when it comes back; a new shot starts still.
-                if (go.GetComponent<Rigidbody>() is { } body)
-                {
-                    body.Velocity = default;
-                    body.AngularVelocity = default;
-                }
-                go.SetActive(true);
-                return go;
+                if (!mark || mark.flying || mark.copy is null || !mark.copy) continue;
+                mark.Launch(position, rotation);
+                return mark.copy;
             }
         var copy = Component.Instantiate(template, position, rotation);
-        var mark = copy.AddComponent<PooledProjectile>();
-        mark.template = template;
-        mark.copy = copy;
+        if (!copy.ActiveSelf) copy.SetActive(true);
+        var made = copy.AddComponent<PooledProjectile>();
+        made.Adopt(template, copy);
         return copy;
     }
 
-    /// <summary>Ends a projectile's flight: a pooled copy is switched off to wait for the next shot, anything else is destroyed.</summary>
+    /// <summary>Ends a projectile's flight: a pooled copy is put aside for the next shot, anything else is destroyed.</summary>
     public static void Release(GameObject go)
     {
-        if (!go || !go.ActiveSelf) return;
+        if (!go) return;
         var mark = go.GetComponent<PooledProjectile>();
         if (mark is null || mark.template is null)
         {
             EngineObject.Destroy(go);
             return;
         }
-        go.SetActive(false);
-        if (!idle.TryGetValue(mark.template, out var list)) idle[mark.template] = list = new List<GameObject>(8);
-        list.Add(go);
+        if (!mark.flying) return;
+        mark.Park();
+        if (!idle.TryGetValue(mark.template, out var list)) idle[mark.template] = list = new List<PooledProjectile>(8);
+        list.Add(mark);
     }
 
-    internal static void Forget(GameObject go, GameObject template)
+    internal static void Forget(PooledProjectile mark)
     {
-        if (idle.TryGetValue(template, out var list)) list.Remove(go);
+        if (mark.template is not null && idle.TryGetValue(mark.template, out var list)) list.Remove(mark);
     }
 }
 
-/// <summary>Marks a copy that <see cref="ProjectilePool"/> made and takes back.</summary>
+/// <summary>Marks a copy that <see cref="ProjectilePool"/> made, and parks and launches it.</summary>
 public sealed class PooledProjectile : Component
 {
     [NonSerialized] internal GameObject? template, copy;
+    [NonSerialized] internal bool flying = true;
+    [NonSerialized] private Rigidbody? body;
+    [NonSerialized] private bool bodyGravity;
+    // What is switched off while the copy waits: its renderers and its projectile behaviour (found once).
+    [NonSerialized] private Component[] parked = Array.Empty<Component>();
 
-    protected override void OnDestroy()
+    internal void Adopt(GameObject template, GameObject copy)
     {
-        if (template is not null && copy is not null) ProjectilePool.Forget(copy, template);
+        this.template = template;
+        this.copy = copy;
+        body = copy.GetComponent<Rigidbody>();
+        if (body) bodyGravity = body!.UseGravity;
+        var list = new List<Component>();
+        foreach (var r in copy.GetComponentsInChildren<Renderer>(includeInactive: true)) list.Add(r);
+        foreach (var c in copy.Components)
+            if (c is IReusableProjectile) list.Add(c);
+        parked = list.ToArray();
     }
+
+    internal void Park()
+    {
+        flying = false;
+        foreach (var c in parked)
+            if (c) c.Enabled = false;
+        var t = Transform;
+        if (t.Parent is not null) t.SetParent(null);
+        t.Position = ProjectilePool.ParkingPlace;
+        if (body && body!.IsInSimulation)
+        {
+            body.Velocity = default;
+            body.AngularVelocity = default;
+            body.UseGravity = false;
+            body.Position = ProjectilePool.ParkingPlace;
+        }
+    }
+
+    internal void Launch(Vector3 position, Quaternion rotation)
+    {
+        var t = Transform;
+        t.Position = position;
+        t.Rotation = rotation;
+        foreach (var c in parked)
+            if (c is IReusableProjectile r && c) r.ResetForReuse();
+        if (body)
+        {
+            body!.UseGravity = bodyGravity;
+            if (body.IsInSimulation)
+            {
+                body.Position = position;
+                body.Rotation = rotation;
+            }
+            body.Velocity = default;
+            body.AngularVelocity = default;
+        }
+        foreach (var c in parked)
+            if (c) c.Enabled = true;
+        flying = true;
+    }
+
+    protected override void OnDestroy() => ProjectilePool.Forget(this);
 }

@@ -122,6 +122,30 @@ public sealed class ContactTests
         Assert.Equal(0, PhysicsWorld.ForCurrent().ActivePairCount);
     }
 
+    // A collider switched off and on again on a body that stayed rejoins with the volume it had (no new one is
+    // built), still collides, and a change of its data builds a new volume of the new size.
+    [Fact]
+    public void AColliderSwitchedOffAndOn_KeepsItsVolume_UnlessItsDataChanged()
+    {
+        using var host = PhysicsScene.Host();
+        PhysicsScene.Wall("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var ball = PhysicsScene.Ball("ball", new Vector3(0, 2, 0), radius: 0.25f);
+        var sphere = ball.GetComponent<SphereCollider>()!;
+        var first = sphere.shape;
+        sphere.Enabled = false;
+        Assert.Null(sphere.shape);
+        sphere.Enabled = true;
+        Assert.Same(first, sphere.shape);
+        PhysicsScene.Steps(host, 100);
+        Assert.InRange(ball.Position.Y, 0.2f, 0.3f); // resting on the floor on its 0.25 m radius
+        sphere.Enabled = false;
+        sphere.Radius = 0.5f;
+        sphere.Enabled = true;
+        Assert.NotSame(first, sphere.shape);
+        PhysicsScene.Steps(host, 100);
+        Assert.InRange(ball.Position.Y, 0.45f, 0.55f);
+    }
+
     [Fact]
     public void SwitchingAColliderOff_EndsItsContacts_AndTakesItOutOfQueries_AtOnce()
     {

@@ -75,7 +75,7 @@ internal sealed class Range : IDisposable
 
     /// <summary>Copies of <paramref name="template"/> flying now.</summary>
     public static List<GameObject> Flying(string templateName) =>
-        SceneManager.ActiveScene.RootObjects.Where(o => o.Name == templateName && o.ActiveSelf).ToList();
+        SceneManager.ActiveScene.RootObjects.Where(o => o.Name == templateName && ProjectilePool.IsFlying(o)).ToList();
 
     public void Dispose() => Host.Dispose();
 }
@@ -158,7 +158,7 @@ public sealed class ProjectileTests
         Assert.Equal(2, dummy.GetComponentsInChildren<StickArrow>().Count(a => a.IsStuck));
 
         r.Host.RunSeconds(BaseBullet.MaxFlightTime + 1f);
-        Assert.Equal(2, dummy.GetComponentsInChildren<StickArrow>().Count(a => a.IsStuck && a.GameObject.ActiveSelf));
+        Assert.Equal(2, dummy.GetComponentsInChildren<StickArrow>().Count(a => a.IsStuck && ProjectilePool.IsFlying(a.GameObject)));
         Assert.Equal(92f, dummy.health);
     }
 
@@ -232,7 +232,7 @@ public sealed class ProjectileTests
         });
         var shot = ProjectilePool.Take(template, new Vector3(x, y, z), Quaternion.Identity);
         r.Host.RunSeconds(0.2f);
-        Assert.Equal(!removed, shot.ActiveSelf);
+        Assert.Equal(!removed, ProjectilePool.IsFlying(shot));
     }
 
     [Fact]
@@ -242,9 +242,9 @@ public sealed class ProjectileTests
         using var r = new Range(r => acid = r.Template<AcidBullet>());
         var shot = ProjectilePool.Take(acid.GameObject, new Vector3(5.5f, 0, 0), Quaternion.Identity);
         r.Host.RunSeconds(0.06f);
-        Assert.True(shot.ActiveSelf && shot.GetComponent<AcidBullet>()!.Removing);
+        Assert.True(ProjectilePool.IsFlying(shot) && shot.GetComponent<AcidBullet>()!.Removing);
         r.Host.RunSeconds(0.1f);
-        Assert.False(shot.ActiveSelf);
+        Assert.False(ProjectilePool.IsFlying(shot));
     }
 
     // What each stand-alone projectile does to a body part it enters: push along its up direction (dynamite
@@ -277,7 +277,7 @@ public sealed class ProjectileTests
         listener.OnTriggerEnter(other);
         Assert.Equal(100f - 2 * damage, dummy.health);
         r.Host.RunSeconds(0.15f);
-        Assert.False(shot.ActiveSelf);
+        Assert.False(ProjectilePool.IsFlying(shot));
     }
 
     [Fact]
@@ -299,7 +299,7 @@ public sealed class ProjectileTests
         loose.GetComponent<BaseBullet>()!.Dummy = null;
         Hazard.Launch(loose.GetComponent<Rigidbody>(), Vector3.UnitX * 600f);
         r.Host.RunSeconds(0.5f);
-        Assert.True(loose.ActiveSelf && loose.Transform.Position.X > 4f, $"at {loose.Transform.Position}");
+        Assert.True(ProjectilePool.IsFlying(loose) && loose.Transform.Position.X > 4f, $"at {loose.Transform.Position}");
         Assert.Equal(100f, dummy.health);
 
         gun.LaunchBullet();
@@ -503,13 +503,13 @@ public sealed class LauncherTests
         // The dummy moves out of the way; the stuck arrow is carried out of the box and ends there.
         dummy.mainBody!.Position = new Vector3(2, 30, 0);
         r.Host.RunSeconds(4f);
-        Assert.False(stuck.GameObject.ActiveSelf);
+        Assert.False(ProjectilePool.IsFlying(stuck.GameObject));
         var copies = SceneManager.ActiveScene.RootObjects.Count(o => o.Name == "StickArrow");
         Assert.True(gun.Shots >= 16, $"{gun.Shots} shots");
         Assert.InRange(copies, 1, 3);
         Assert.Equal(96f, dummy.health);
         // A reused arrow flies free again: it starts from the launcher at full speed, not stuck anywhere.
-        var next = SceneManager.ActiveScene.RootObjects.First(o => o.Name == "StickArrow" && o.ActiveSelf);
+        var next = SceneManager.ActiveScene.RootObjects.First(o => o.Name == "StickArrow" && ProjectilePool.IsFlying(o));
         Assert.Null(next.Transform.Parent);
         Assert.False(next.GetComponent<StickArrow>()!.IsStuck);
     }
