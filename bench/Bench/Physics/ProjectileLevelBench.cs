@@ -14,7 +14,7 @@ namespace TrapDummy.Bench.Physics;
 
 /// <summary>
 /// A level of projectile traps in steady play: the room and the level dummy of content/, fifteen launchers from
-/// their templates (ten wall pistols firing every 0.2 s and five machine guns in bursts) keeping about fifty bullets
+/// their templates (ten wall pistols firing every 0.16 s and five machine guns in bursts) keeping about fifty bullets
 /// in flight across the room, and a hundred ray casts per step (the hazards' line-of-sight tests). One operation is
 /// one frame with one physics step and every component's callbacks. Its raw twin is a Jitter2 world with the same
 /// static boxes, a 13-part ragdoll and fifty trigger capsules flown and recycled by hand, with the same ray casts.
@@ -46,7 +46,7 @@ public class ProjectileLevelBench
             for (int i = 0; i < Pistols; i++)
             {
                 var p = Component.Instantiate(Content.Template("templates/hazards/pistol.template.yml"), PistolSpot(i), Facing(PistolSpot(i)));
-                p.GetComponent<BulletRepeatLauncher>()!.RepeatDelay = 0.2f;
+                p.GetComponent<BulletRepeatLauncher>()!.RepeatDelay = 0.16f;
             }
             for (int i = 0; i < Guns; i++)
             {
