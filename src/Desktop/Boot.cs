@@ -30,7 +30,7 @@ public static class Boot
     /// <summary>Scene files of the content folder (beside the program, or above the working folder).</summary>
     private static IEnumerable<ISceneSource> ContentSources()
     {
-        var root = ContentPaths.Locate();
+        var root = ContentPaths.Locate(editable: Build.IsDevelopment);
         if (root is null)
         {
             Log.Line("content: no content folder found; only scenes built in code are available");

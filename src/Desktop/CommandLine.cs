@@ -20,6 +20,10 @@ public sealed record LaunchOptions
     public bool Bench { get; init; }
     /// <summary>Record the main camera's picture into this clip file (Tools/ClipRecorder).</summary>
     public string? RecordClip { get; init; }
+    /// <summary>Check every content file and quit: the folder given, or the game's own content ("" ).</summary>
+    public string? Lint { get; init; }
+    /// <summary>Development runs: start at this level number (it becomes the saved level).</summary>
+    public int? Level { get; init; }
 }
 
 /// <summary>Reads the command line. Every problem is one line naming the option and what was wrong.</summary>
@@ -30,7 +34,7 @@ public static class CommandLine
     public const string Usage =
         "usage: TrapDummy [--frames N] [--screenshot FILE.png] [--headless] [--data-dir DIR] [--scene NAME]\n" +
         "                 [--input FILE] [--seed N] [--dev] [--size WxH] [--fullscreen] [--bench]\n" +
-        "                 [--record-clip FILE.tdclip]\n" +
+        "                 [--record-clip FILE.tdclip] [--lint [DIR]] [--level N]\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save a PNG of the last frame (needs a window)\n" +
         "  --headless         no window: fixed 1/60 s frames\n" +
@@ -39,7 +43,11 @@ public static class CommandLine
         "  --input FILE       drive the pointer from a script: '<seconds> <down|move|up> <x> <y>' per line,\n" +
         "                     pixels from the bottom-left of the window, '#' starts a comment\n" +
         "  --seed N           seed of the random number source\n" +
-        "  --dev              development build flag on\n" +
+        "  --dev              development build: the F1 debug panel, content reloaded when its files change\n" +
+        "                     (F5 reloads by hand; errors of a refused edit stay on screen until fixed)\n" +
+        "  --level N          with --dev: start at level N (it becomes the saved level)\n" +
+        "  --lint [DIR]       check every content file (DIR, else the game's content) without a window;\n" +
+        "                     exit 1 and list every error when one is found\n" +
         "  --size WxH         window size (at least 640x360)\n" +
         "  --fullscreen       start in borderless fullscreen\n" +
         "  --bench            print frame-time figures of the demonstration scene and quit\n" +
@@ -69,12 +77,21 @@ public static class CommandLine
                 case "--dev": o = o with { Dev = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--bench": o = o with { Bench = true }; break;
+                case "--lint": o = o with { Lint = Value() ?? "" }; break;
                 case "--frames":
                 {
                     var v = Value();
                     if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
                         return Fail($"--frames needs a whole number of frames of at least 1, got {Shown(v)}", out error);
                     o = o with { Frames = n };
+                    break;
+                }
+                case "--level":
+                {
+                    var v = Value();
+                    if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        return Fail($"--level needs a level number of at least 1, got {Shown(v)}", out error);
+                    o = o with { Level = n };
                     break;
                 }
                 case "--seed":
@@ -137,6 +154,8 @@ public static class CommandLine
         if (o.Headless && o.Screenshot is not null) return Fail("--screenshot needs a window, so it cannot be used with --headless", out error);
         if (o.Headless && o.RecordClip is not null) return Fail("--record-clip needs a window, so it cannot be used with --headless", out error);
         if (o.Headless && o.Fullscreen) return Fail("--fullscreen needs a window, so it cannot be used with --headless", out error);
+        if (o.Level is not null && !o.Dev) return Fail("--level is a development option: it needs --dev (it overwrites the saved level)", out error);
+        if (o.Level is not null && o.Scene is not null) return Fail("--level and --scene both choose the first scene; give one of them", out error);
         if (o.Headless && o.Bench) return Fail("--bench measures the window's drawing, so it cannot be used with --headless", out error);
         return o;
     }

@@ -8,7 +8,28 @@ public static class DesktopApp
 {
     public const float HeadlessFrame = 1f / 60f;
 
+    /// <summary>The exit code when another running game holds the data folder.</summary>
+    public const int InUseExitCode = 3;
+
     public static int Run(LaunchOptions o, Stopwatch sinceStart)
+    {
+        if (o.Lint is not null) return Lint(o.Lint);
+        // a measurement run plays levels and wins them: it keeps its saves away from the player's
+        string? benchDir = null;
+        if (o.Bench && o.DataDir is null)
+            o = o with { DataDir = benchDir = Path.Combine(Path.GetTempPath(), $"trapdummy-bench-{Environment.ProcessId}") };
+        try { return RunIn(o, sinceStart); }
+        finally
+        {
+            if (benchDir is not null)
+            {
+                Log.CloseFile();
+                try { Directory.Delete(benchDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    private static int RunIn(LaunchOptions o, Stopwatch sinceStart)
     {
         if (o.DataDir is not null)
         {
@@ -22,6 +43,14 @@ public static class DesktopApp
                 return Usage($"--data-dir \"{o.DataDir}\" cannot be used: {e.Message}");
             }
         }
+        // Before the log file or a store is touched: a second game on the same folder would write over the
+        // first one's progress.
+        using var folderLock = DataFolderLock.TryTake(DataPaths.Root, out string lockRefused);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"TrapDummy: {lockRefused}");
+            return lockRefused.Contains("in use", StringComparison.Ordinal) ? InUseExitCode : 2;
+        }
         Build.IsDevelopment = o.Dev;
         if (o.Seed is int seed) Rng.Seed(seed);
         Log.OpenFile(DataPaths.File("log.txt")); // every line also goes to the console
@@ -33,7 +62,7 @@ public static class DesktopApp
             catch (DataException e)
             {
                 foreach (var issue in e.Issues) Console.Error.WriteLine(issue);
-                return Usage($"--input \"{o.InputScript}\" has {e.Issues.Count} malformed line(s)");
+                return Usage($"--input \"{o.InputScript}\" is not a pointer script (see the lines above)");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -44,7 +73,7 @@ public static class DesktopApp
         if (!o.Headless)
         {
             string? why = DisplayCheck.WhyNoWindow();
-            FrameBench.Mark(sinceStart, "display check");
+            BenchRun.Mark(sinceStart, "display check");
             if (why is not null)
             {
                 Console.Error.WriteLine($"TrapDummy: cannot open the game window: {why}");
@@ -57,7 +86,19 @@ public static class DesktopApp
         runtime.ScreenWidth = o.Width;
         runtime.ScreenHeight = o.Height;
         Boot.Prepare(runtime);
-        string first = o.Bench ? BenchScene.Name : Boot.FirstScene(o.Scene);
+        // The designer's loop: a saved edit of a file the running scene uses reloads it.
+        if (o.Dev) runtime.Service<Engine.Data.ContentWatch>().Enabled = true;
+        if (o.Level is int level)
+        {
+            // The start scene's loader then opens that level as it opens any saved one.
+            using (Engine.Stores.SaveFile.Batch())
+            {
+                Game.Persistence.SaveManager.SaveCurrentLevel(level);
+                Game.Persistence.SaveManager.SaveIsBonus(false);
+            }
+            Log.Line($"dev: starting at level {level} (now the saved level)");
+        }
+        string first = o.Bench ? BenchRun.FirstScene(o) : Boot.FirstScene(o.Scene);
 
         if (o.Headless) return RunHeadless(runtime, o, first, script);
         return WindowLoop.Run(runtime, o, first, script, sinceStart);
@@ -81,6 +122,26 @@ public static class DesktopApp
             runtime.Quit();
         }
         return 0;
+    }
+
+    /// <summary>Checks every content file as the game would read it; exit 1 with every error listed.</summary>
+    private static int Lint(string folder)
+    {
+        _ = Game.GameAssembly.Assembly; // the component types the files name
+        string? root = folder.Length > 0 ? folder : ContentPaths.Locate();
+        if (root is null || !Directory.Exists(root))
+        {
+            Console.Error.WriteLine($"TrapDummy: no content folder {(folder.Length > 0 ? $"at \"{folder}\"" : "found beside the program or above the working folder")}");
+            return 2;
+        }
+        var sw = Stopwatch.StartNew();
+        var issues = Engine.Data.ContentLinter.Check(root);
+        int files = Directory.EnumerateFiles(root, "*.yml", SearchOption.AllDirectories).Count();
+        foreach (var issue in issues) Console.WriteLine(issue);
+        Console.WriteLine(issues.Count == 0
+            ? $"content: {files} file(s) checked in {sw.ElapsedMilliseconds} ms, no errors"
+            : $"content: {files} file(s) checked in {sw.ElapsedMilliseconds} ms, {issues.Count} error(s)");
+        return issues.Count == 0 ? 0 : 1;
     }
 
     internal static int SceneFailed(string name)

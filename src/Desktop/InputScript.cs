@@ -14,32 +14,120 @@ public readonly record struct PointerEvent(double Time, PointerAction Action, Ve
 /// </summary>
 public static class InputScript
 {
-    public static IReadOnlyList<PointerEvent> Load(string path) => Parse(File.ReadAllLines(path), path);
+    /// <summary>Far above any recorded play (a minute of dense dragging is ~100 KB); a larger file is not a script.</summary>
+    public const long MaxBytes = 8L << 20;
+    /// <summary>A real line is under 40 characters; a longer one is reported without being kept.</summary>
+    public const int MaxLineLength = 256;
+    /// <summary>Malformed lines reported one by one; the rest are counted.</summary>
+    public const int ReportedIssues = 10;
 
-    /// <summary>Every malformed line is reported at once, as "file(line): error: …".</summary>
+    /// <summary>
+    /// Reads the script as a stream: memory stays bounded whatever the file holds (a huge file, a device that
+    /// never ends, one endless line), and reading stops at <see cref="MaxBytes"/>.
+    /// </summary>
+    public static IReadOnlyList<PointerEvent> Load(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 64 * 1024);
+        return Parse(stream, path);
+    }
+
+    public static IReadOnlyList<PointerEvent> Parse(Stream stream, string file)
+    {
+        var parser = new Parser(file);
+        foreach (var (lineNo, text) in BoundedLines(stream, parser)) parser.Line(lineNo, text);
+        return parser.Finish();
+    }
+
+    /// <summary>Every malformed line is reported at once, as "file(line): error: …" (the first few, then a count).</summary>
     public static IReadOnlyList<PointerEvent> Parse(IReadOnlyList<string> lines, string file)
     {
-        var events = new List<PointerEvent>();
-        var issues = new List<DataIssue>();
-        double last = 0;
+        var parser = new Parser(file);
         for (int i = 0; i < lines.Count; i++)
         {
-            int lineNo = i + 1;
-            string text = lines[i];
+            if (lines[i].Length > MaxLineLength) parser.Bad(i + 1, $"line is longer than {MaxLineLength} characters");
+            else parser.Line(i + 1, lines[i]);
+        }
+        return parser.Finish();
+    }
+
+    private static IEnumerable<(int Line, string Text)> BoundedLines(Stream stream, Parser parser)
+    {
+        var buffer = new byte[64 * 1024];
+        var line = new System.Text.StringBuilder(MaxLineLength);
+        bool tooLong = false;
+        int lineNo = 1;
+        long total = 0;
+        int n;
+        while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                byte b = buffer[i];
+                if (b == (byte)'\n')
+                {
+                    if (tooLong) parser.Bad(lineNo, $"line is longer than {MaxLineLength} characters");
+                    else yield return (lineNo, line.ToString());
+                    line.Clear();
+                    tooLong = false;
+                    lineNo++;
+                }
+                else if (tooLong) { }
+                else if (line.Length >= MaxLineLength) tooLong = true;
+                else if (b != (byte)'\r') line.Append(b < 0x80 ? (char)b : '\uFFFD');
+            }
+            total += n;
+            if (total >= MaxBytes)
+            {
+                parser.Fatal(lineNo, $"the script is larger than {MaxBytes >> 20} MiB; a pointer script is a few kilobytes");
+                yield break;
+            }
+        }
+        if (tooLong) parser.Bad(lineNo, $"line is longer than {MaxLineLength} characters");
+        else if (line.Length > 0) yield return (lineNo, line.ToString());
+    }
+
+    private sealed class Parser(string file)
+    {
+        private readonly List<PointerEvent> events = new();
+        private readonly List<DataIssue> issues = new();
+        private int badLines;
+        private double last;
+
+        public void Bad(int lineNo, string what)
+        {
+            badLines++;
+            if (issues.Count < ReportedIssues) issues.Add(new DataIssue(file, lineNo, 1, what));
+        }
+
+        public void Fatal(int lineNo, string what)
+        {
+            badLines++;
+            issues.Add(new DataIssue(file, lineNo, 1, what));
+        }
+
+        public IReadOnlyList<PointerEvent> Finish()
+        {
+            if (badLines > issues.Count)
+                issues.Add(new DataIssue(file, issues[^1].Line, 1, $"{badLines - issues.Count} more malformed line(s) not listed"));
+            if (issues.Count > 0) throw new DataException(issues);
+            return events;
+        }
+
+        public void Line(int lineNo, string text)
+        {
             int hash = text.IndexOf('#');
             if (hash >= 0) text = text[..hash];
             var parts = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length == 0) continue;
-            void Bad(string what) => issues.Add(new DataIssue(file, lineNo, 1, what));
+            if (parts.Length == 0) return;
             if (parts.Length != 4)
             {
-                Bad($"expected '<seconds> <down|move|up> <x> <y>', found {parts.Length} item(s)");
-                continue;
+                Bad(lineNo, $"expected '<seconds> <down|move|up> <x> <y>', found {parts.Length} item(s)");
+                return;
             }
             if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || !double.IsFinite(t) || t < 0)
             {
-                Bad($"expected a time in seconds of at least 0, found \"{parts[0]}\"");
-                continue;
+                Bad(lineNo, $"expected a time in seconds of at least 0, found \"{parts[0]}\"");
+                return;
             }
             PointerAction? action = parts[1].ToLowerInvariant() switch
             {
@@ -50,25 +138,23 @@ public static class InputScript
             };
             if (action is null)
             {
-                Bad($"expected down, move or up, found \"{parts[1]}\"");
-                continue;
+                Bad(lineNo, $"expected down, move or up, found \"{parts[1]}\"");
+                return;
             }
             if (!float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.IsFinite(x)
                 || !float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(y))
             {
-                Bad($"expected pixel coordinates x and y, found \"{parts[2]} {parts[3]}\"");
-                continue;
+                Bad(lineNo, $"expected pixel coordinates x and y, found \"{parts[2]} {parts[3]}\"");
+                return;
             }
             if (t < last)
             {
-                Bad($"time {parts[0]} is earlier than the line before ({last.ToString(CultureInfo.InvariantCulture)})");
-                continue;
+                Bad(lineNo, $"time {parts[0]} is earlier than the line before ({last.ToString(CultureInfo.InvariantCulture)})");
+                return;
             }
             last = t;
             events.Add(new PointerEvent(t, action.Value, new Vector2(x, y), lineNo));
         }
-        if (issues.Count > 0) throw new DataException(issues);
-        return events;
     }
 }
 

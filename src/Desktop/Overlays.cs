@@ -9,6 +9,8 @@ public static class Overlays
     public static List<IOverlay> Create(Runtime runtime, SceneRenderer scene, TextureCache textures, out DebugPanelOverlay panel)
     {
         panel = new DebugPanelOverlay(() => runtime.Time.UnscaledDeltaTime);
-        return new List<IOverlay> { new ScreenFlashOverlay(), new UiRenderer(scene, textures, new Fonts()), panel };
+        var list = new List<IOverlay> { new ScreenFlashOverlay(), new UiRenderer(scene, textures, new Fonts()), panel };
+        if (Engine.Build.IsDevelopment) list.Add(new ContentErrorsOverlay(runtime.Service<Engine.Data.ContentWatch>()));
+        return list;
     }
 }

@@ -31,7 +31,7 @@ public static class WindowLoop
             Console.Error.WriteLine("TrapDummy: cannot open the game window: no OpenGL 3.3 window could be created; " + DisplayCheck.Packages);
             return 1;
         }
-        FrameBench.Mark(sinceStart, "window open");
+        BenchRun.Mark(sinceStart, "window open");
         SetWindowMinSize(CommandLine.MinWidth, CommandLine.MinHeight);
         SetExitKey(KeyboardKey.Null);
         int hz = GetMonitorRefreshRate(GetCurrentMonitor());
@@ -57,11 +57,16 @@ public static class WindowLoop
         int exit = 0;
         try
         {
-            FrameBench.Mark(sinceStart, "renderer ready");
+            BenchRun.Mark(sinceStart, "renderer ready");
+            if (o.Bench)
+            {
+                if (first != Boot.StartScene && !runtime.LoadSceneNow(first)) return DesktopApp.SceneFailed(first);
+                exit = new BenchRun(runtime, o, scene, overlays, sinceStart, Console.Out).Run();
+                return exit;
+            }
             if (!runtime.LoadSceneNow(first)) return DesktopApp.SceneFailed(first);
-            FrameBench.Mark(sinceStart, "scene loaded");
-            var bench = o.Bench ? new FrameBench(scene, sinceStart) : null;
-            exit = Loop(runtime, o, keyboard, pointer, audio, panel, scene, overlays, bench, clock);
+            BenchRun.Mark(sinceStart, "scene loaded");
+            exit = Loop(runtime, o, keyboard, pointer, audio, panel, scene, overlays, clock);
             if (exit == 0 && recorder is not null && !recorder.Save()) exit = 1;
         }
         finally
@@ -79,13 +84,13 @@ public static class WindowLoop
     }
 
     private static int Loop(Runtime runtime, LaunchOptions o, RaylibKeyboard keyboard, RaylibPointer pointer, RaylibAudio audio, DebugPanelOverlay panel, SceneRenderer scene,
-        List<IOverlay> overlays, FrameBench? bench, Stopwatch clock)
+        List<IOverlay> overlays, Stopwatch clock)
     {
         bool focused = true;
         clock.Restart(); // a pointer script counts from the first frame, not from before the scene load
         double last = 0;
         int frames = 0;
-        int? limit = bench?.TotalFrames ?? o.Frames;
+        int? limit = o.Frames;
         while (!runtime.HasQuit)
         {
             bool closing = WindowShouldClose();
@@ -96,6 +101,7 @@ public static class WindowLoop
             bool altEnter = keyboard.AltEnterPressed(k => IsKeyPressed(k));
             if (IsKeyPressed(KeyboardKey.F11) || altEnter) ToggleBorderlessWindowed();
             if (IsKeyPressed(KeyboardKey.F1)) DebugPanel.IsOpen = !DebugPanel.IsOpen;
+            if (o.Dev && IsKeyPressed(KeyboardKey.F5)) runtime.Service<Engine.Data.ContentWatch>().Reload("F5 pressed");
             keyboard.BeginFrame(altEnter);
             // the panel's answer is from the last frame: events arrive one frame late anyway
             pointer.Blocked = panel.WantsMouse;
@@ -120,21 +126,17 @@ public static class WindowLoop
             float dt = (float)(now - last);
             last = now;
 
-            bench?.BeginFrame(frames);
             BeginDrawing();
             runtime.Frame(dt, () =>
             {
                 Guard("world", () => scene.Render(w, h, runtime.Time.GameTime));
                 foreach (var ov in overlays) Guard(ov.GetType().Name, () => ov.Draw(w, h));
             });
-            if ((bench?.IsScreenshotFrame(frames) ?? lastFrame) && o.Screenshot is not null && !SaveScreenshot(o.Screenshot)) return 1;
-            bench?.EndCpu();
+            if (lastFrame && o.Screenshot is not null && !SaveScreenshotNow(o.Screenshot)) return 1;
             EndDrawing();
-            bench?.EndFrame();
             frames++;
             if (lastFrame) break;
         }
-        bench?.Report(Console.Out);
         return 0;
     }
 
@@ -148,7 +150,7 @@ public static class WindowLoop
         {
             Rlgl.DrawRenderBatchActive();
             if (reported.Count < 100 && reported.Add($"{what}|{e.GetType().Name}|{e.Message}"))
-                Log.Error($"drawing the {what}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                Log.HandlerThrew($"drawing the {what}", e);
         }
     }
 
@@ -161,7 +163,7 @@ public static class WindowLoop
     }
 
     /// <summary>Reads the frame before it is presented (the back buffer is undefined after the swap).</summary>
-    private static bool SaveScreenshot(string path)
+    public static bool SaveScreenshotNow(string path)
     {
         try
         {

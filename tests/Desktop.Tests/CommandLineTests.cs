@@ -16,6 +16,8 @@ public sealed class CommandLineTests
             Frames = 90, Screenshot = "out/a.png", DataDir = "/tmp/d", Scene = "Level1", InputScript = "s.txt",
             Seed = -3, Dev = true, Width = 1600, Height = 900, Fullscreen = true,
         }, o);
+        Assert.Equal((7, ""), (CommandLine.Parse(["--dev", "--level", "7", "--lint"], out _)!.Level, CommandLine.Parse(["--lint"], out _)!.Lint));
+        Assert.Equal("content2", CommandLine.Parse(["--lint", "content2"], out _)!.Lint);
     }
 
     [Theory]
@@ -31,6 +33,9 @@ public sealed class CommandLineTests
     [InlineData("frames", "unexpected argument \"frames\"")]
     [InlineData("--headless --fullscreen", "--fullscreen needs a window")]
     [InlineData("--headless --bench", "--bench measures the window's drawing")]
+    [InlineData("--level 3", "--level is a development option: it needs --dev")]
+    [InlineData("--dev --level 0", "--level needs a level number of at least 1, got \"0\"")]
+    [InlineData("--dev --level 2 --scene Loop1", "--level and --scene both choose the first scene")]
     public void Malformed_IsRefusedWithAReason(string args, string reason)
     {
         Assert.Null(CommandLine.Parse(args.Split(' '), out var error));
@@ -51,6 +56,51 @@ public sealed class InputScriptTests
         Assert.Equal(new[] { "s.txt(3,1)", "s.txt(4,1)", "s.txt(5,1)", "s.txt(6,1)" }, e.Issues.Select(i => $"{i.File}({i.Line},{i.Column})"));
         Assert.Contains("expected down, move or up, found \"push\"", e.Issues[0].Message);
         Assert.Contains("earlier than the line before", e.Issues[2].Message);
+    }
+
+    // A stream that never ends: what reading /dev/zero or a pipe that keeps writing looks like.
+    private sealed class Endless(byte fill) : Stream
+    {
+        public long Served;
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            Array.Fill(buffer, fill, offset, count);
+            Served += count;
+            return count;
+        }
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => Served; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long o, SeekOrigin s) => throw new NotSupportedException();
+        public override void SetLength(long v) => throw new NotSupportedException();
+        public override void Write(byte[] b, int o, int c) => throw new NotSupportedException();
+    }
+
+    [Theory]
+    [InlineData((byte)0)]      // one endless line of NULs
+    [InlineData((byte)'\n')]   // endless empty lines
+    [InlineData((byte)'x')]    // endless garbage
+    public void EndlessInput_StopsAtTheSizeLimit_WithAShortReport(byte fill)
+    {
+        var source = new Endless(fill);
+        var e = Assert.Throws<DataException>(() => InputScript.Parse(source, "zero"));
+        Assert.InRange(source.Served, InputScript.MaxBytes, InputScript.MaxBytes + 64 * 1024);
+        Assert.InRange(e.Issues.Count, 1, InputScript.ReportedIssues + 2);
+        Assert.Contains(e.Issues, i => i.Message.Contains("larger than 8 MiB"));
+    }
+
+    [Fact]
+    public void ManyBadLines_ListsTheFirstFew_AndCountsTheRest()
+    {
+        // Times that go backwards after the first line: every later line is out of order.
+        var lines = new[] { "100 move 1 1" }.Concat(Enumerable.Range(0, 25).Select(i => $"{i} move 1 1")).ToArray();
+        var e = Assert.Throws<DataException>(() => InputScript.Parse(lines, "s.txt"));
+        Assert.Equal(InputScript.ReportedIssues + 1, e.Issues.Count);
+        Assert.Equal("15 more malformed line(s) not listed", e.Issues[^1].Message);
+        Assert.All(e.Issues.Take(InputScript.ReportedIssues), i => Assert.Contains("earlier than the line before", i.Message));
     }
 
     [Fact]

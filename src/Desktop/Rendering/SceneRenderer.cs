@@ -23,6 +23,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly LineDrawer lineDrawer;
     private readonly List<IWorldLayer> layers = new();
     private readonly List<E.Camera> camerasByDepth = new();
+    private bool capturing;
 
     public SceneRenderer(TextureCache textures)
     {
@@ -52,6 +53,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public float Time { get; private set; }
 
+    /// <summary>When set, the main camera's pass records what it draws into it (bench runs).</summary>
+    public TrapDummy.Desktop.DrawCapture? Capture { get; set; }
+
     /// <summary>Extra world drawing (particle effects) that runs after the opaque meshes of every camera.</summary>
     public void AddLayer(IWorldLayer layer) => layers.Add(layer);
 
@@ -73,7 +77,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         var main = MainScreenCamera();
         DrawBackground(main, width, height);
+        var capture = Capture;
+        if (capture is not null)
+        {
+            capture.View = main is null ? View.Default : View.Of(main);
+            capture.Sky = ToRl(E.Background.Current?.color ?? main?.backgroundColor ?? new E.Color(0.55f, 0.75f, 0.95f));
+        }
+        capturing = capture is not null;
         DrawWorld(main is null ? View.Default : View.Of(main), width, height);
+        capturing = false;
     }
 
     // Sorted into a kept list every frame: cameras of equal depth stay in the order they were made (the
@@ -129,6 +141,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var sun = E.Light.Sun;
         var dir = sun?.Direction ?? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
         var sunColor = sun is null ? new Vector3(1f, 0.97f, 0.9f) : Rgb(sun.color) * sun.intensity;
+        if (capturing && Capture is { } cap) { cap.SunDir = dir; cap.SunColor = sunColor; cap.Ambient = Rgb(sun?.ambientColor ?? new E.Color(0.36f, 0.4f, 0.48f)); }
         lit.SetScene(dir, sunColor, Rgb(sun?.ambientColor ?? new E.Color(0.36f, 0.4f, 0.48f)), sun?.rim ?? 0.35f, view.Position);
 
         try
@@ -181,6 +194,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>True while the main camera's pass of a captured frame draws.</summary>
+    public bool Capturing => capturing;
+
     public static void SetBlend(E.BlendMode mode)
     {
         EndBlendMode();
@@ -214,6 +230,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         surface.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
         lit.SetSurface(new Vector4(scale, offset.X, offset.Y), Rgb(mat.emission), mat.unlit);
         DrawCalls++;
+        if (capturing) Capture?.Meshes.Add((mesh, m, ToRl(mat.color)));
         if (SkipDrawCalls) return;
         // a mirroring scale turns the faces round once more
         bool mirrored = m.GetDeterminant() < 0;

@@ -55,6 +55,7 @@ public sealed unsafe class UiRenderer : IOverlay
         EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        if (scene.Capture is { } capture) capture.UiItems = Drawn;
         if (layouts.Count > 512) layouts.Clear();
     }
 

@@ -6,35 +6,28 @@ namespace TrapDummy.Engine;
 /// </summary>
 public sealed class ComponentEvent : IWiredEvent
 {
-    private readonly List<Action> listeners = new();
-    private Action[]? snapshot;
+    private readonly ListenerList<Action> listeners = new();
     internal readonly List<PersistentCall> wired = new();
 
-    public void AddListener(Action listener)
-    {
-        listeners.Add(listener);
-        snapshot = null;
-    }
+    public void AddListener(Action listener) => listeners.Add(listener);
 
-    public void RemoveListener(Action listener)
-    {
-        if (listeners.Remove(listener)) snapshot = null;
-    }
+    /// <summary>Adds <paramref name="listener"/> until <paramref name="owner"/> is destroyed.</summary>
+    public void AddListener(Component owner, Action listener) => listeners.Add(owner, listener);
 
-    public void RemoveAllListeners()
-    {
-        listeners.Clear();
-        snapshot = null;
-    }
+    public void RemoveListener(Action listener) => listeners.Remove(listener);
+
+    /// <summary>Drops the listeners added from code; the calls wired in the scene file stay.</summary>
+    public void RemoveAllListeners() => listeners.Clear();
 
     public int ListenerCount => listeners.Count + wired.Count;
 
     public void Invoke()
     {
         foreach (var w in wired) w.Invoke(null);
-        snapshot ??= listeners.ToArray();
-        foreach (var l in snapshot) l();
+        listeners.Raise(Kind);
     }
+
+    internal const string Kind = "event listener";
 
     List<PersistentCall> IWiredEvent.Wired => wired;
     Type? IWiredEvent.ArgumentType => null;
@@ -43,34 +36,25 @@ public sealed class ComponentEvent : IWiredEvent
 /// <summary>A component event with one argument.</summary>
 public sealed class ComponentEvent<T> : IWiredEvent
 {
-    private readonly List<Action<T>> listeners = new();
-    private Action<T>[]? snapshot;
+    private readonly ListenerList<Action<T>> listeners = new();
     internal readonly List<PersistentCall> wired = new();
 
-    public void AddListener(Action<T> listener)
-    {
-        listeners.Add(listener);
-        snapshot = null;
-    }
+    public void AddListener(Action<T> listener) => listeners.Add(listener);
 
-    public void RemoveListener(Action<T> listener)
-    {
-        if (listeners.Remove(listener)) snapshot = null;
-    }
+    /// <summary>Adds <paramref name="listener"/> until <paramref name="owner"/> is destroyed.</summary>
+    public void AddListener(Component owner, Action<T> listener) => listeners.Add(owner, listener);
 
-    public void RemoveAllListeners()
-    {
-        listeners.Clear();
-        snapshot = null;
-    }
+    public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
+
+    /// <summary>Drops the listeners added from code; the calls wired in the scene file stay.</summary>
+    public void RemoveAllListeners() => listeners.Clear();
 
     public int ListenerCount => listeners.Count + wired.Count;
 
     public void Invoke(T value)
     {
         foreach (var w in wired) w.Invoke(value);
-        snapshot ??= listeners.ToArray();
-        foreach (var l in snapshot) l(value);
+        listeners.Raise(ComponentEvent.Kind, value);
     }
 
     List<PersistentCall> IWiredEvent.Wired => wired;
@@ -120,11 +104,7 @@ public sealed class PersistentCall
             if (call is not null) call();
             else Method.Invoke(Target, ParameterCount == 0 ? null : new[] { HasConstant ? Constant : eventArgument });
         }
-        catch (Exception e)
-        {
-            var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
-            Log.Error($"{Target.DebugPath}.{Method.Name}: {inner.GetType().Name}: {inner.Message}\n{inner.StackTrace}");
-        }
+        catch (Exception e) { Log.HandlerThrew($"{Target.DebugPath}.{Method.Name}", e); }
     }
 
     internal PersistentCall Retarget(Component target) => new(target, Method, Constant, HasConstant);

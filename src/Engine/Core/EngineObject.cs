@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace TrapDummy.Engine;
 
 /// <summary>
@@ -18,7 +20,8 @@ public abstract class EngineObject
     /// <summary>The path used in error messages and logs.</summary>
     public abstract string DebugPath { get; }
 
-    public static bool Alive(EngineObject? o) => o is not null && !o.destroyed;
+    /// <summary>True for an item that exists and is not destroyed; the compiler then knows it is not null.</summary>
+    public static bool Alive([NotNullWhen(true)] EngineObject? o) => o is not null && !o.destroyed;
 
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {
@@ -30,7 +33,8 @@ public abstract class EngineObject
 
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
-    public static implicit operator bool(EngineObject? o) => o is not null && !o.destroyed;
+    /// <summary><c>if (body)</c>: the same test as <see cref="Alive"/>, and the compiler then knows <c>body</c> is not null.</summary>
+    public static implicit operator bool([NotNullWhen(true)] EngineObject? o) => o is not null && !o.destroyed;
 
     public override bool Equals(object? obj) => obj is EngineObject e ? this == e : obj is null && destroyed;
 

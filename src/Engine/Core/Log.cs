@@ -34,6 +34,24 @@ public static class Log
 
     public static void Error(string message) => Write(message, true);
 
+    /// <summary>
+    /// The one line for "a handler threw": <paramref name="where"/> names the handler and its owner, then the
+    /// exception's type, message and stack. A reflection call's wrapper is looked through to the real fault.
+    /// </summary>
+    public static void HandlerThrew(string where, Exception e)
+    {
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        Error($"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
+
+    /// <summary>"owner.Method" for a delegate: the scene path of a component or object, else the declaring type.</summary>
+    public static string Describe(Delegate handler)
+    {
+        string who = handler.Target is EngineObject o ? o.DebugPath
+            : handler.Target?.GetType().Name ?? handler.Method.DeclaringType?.Name ?? "(static)";
+        return $"{who}.{handler.Method.Name}";
+    }
+
     public static bool Contains(string fragment)
     {
         lock (gate) return lines.Exists(l => l.Contains(fragment, StringComparison.Ordinal));

@@ -189,7 +189,7 @@ public sealed class Runtime : IDisposable
         if (render is not null)
         {
             try { render(); }
-            catch (Exception e) { Log.Error($"render: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            catch (Exception e) { Log.HandlerThrew("render", e); }
         }
 
         EndOfFrame();
@@ -361,7 +361,7 @@ public sealed class Runtime : IDisposable
     }
 
     internal static void ReportCallbackException(Component? c, string phase, Exception e) =>
-        Log.Error($"{c?.DebugPath ?? "(unknown)"}: {e.GetType().Name} in {phase}: {e.Message}\n{e.StackTrace}");
+        Log.HandlerThrew($"{c?.DebugPath ?? "(unknown)"} {phase}", e);
 
     private static void Invoke(Action? hooks)
     {
@@ -369,7 +369,7 @@ public sealed class Runtime : IDisposable
         foreach (var h in hooks.GetInvocationList())
         {
             try { ((Action)h)(); }
-            catch (Exception e) { Log.Error($"{h.Method.DeclaringType?.Name}.{h.Method.Name}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            catch (Exception e) { Log.HandlerThrew(Log.Describe(h), e); }
         }
     }
 
@@ -379,7 +379,7 @@ public sealed class Runtime : IDisposable
         foreach (var h in hooks.GetInvocationList())
         {
             try { ((Action<float>)h)(dt); }
-            catch (Exception e) { Log.Error($"{h.Method.DeclaringType?.Name}.{h.Method.Name}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            catch (Exception e) { Log.HandlerThrew(Log.Describe(h), e); }
         }
     }
 
@@ -478,7 +478,7 @@ public sealed class Runtime : IDisposable
         }
         catch (Exception e)
         {
-            Log.Error($"Scene \"{name}\" failed to build: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            Log.HandlerThrew($"Scene \"{name}\" failed to build", e);
             DiscardScene(scene);
             return false;
         }
@@ -532,7 +532,7 @@ public sealed class Runtime : IDisposable
             foreach (var h in handlers.GetInvocationList())
             {
                 try { ((Action<Scene>)h)(scene); }
-                catch (Exception e) { Log.Error($"SceneLoaded handler: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+                catch (Exception e) { Log.HandlerThrew($"SceneLoaded handler {Log.Describe(h)}", e); }
             }
         return true;
     }

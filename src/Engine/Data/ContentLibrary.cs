@@ -21,6 +21,7 @@ public sealed partial class ContentLibrary
     private readonly Dictionary<string, IReadOnlyList<DataIssue>> refused = new(StringComparer.Ordinal);
     private readonly HashSet<string> loading = new(StringComparer.Ordinal);
     private readonly string displayPrefix;
+    private readonly HashSet<string> filesRead = new(StringComparer.Ordinal);
 
     /// <param name="root">The content folder.</param>
     /// <param name="templateHolder">Where template trees are kept (the runtime's template scene); a private one when null.</param>
@@ -33,9 +34,6 @@ public sealed partial class ContentLibrary
     }
 
     public string Root { get; }
-
-    /// <summary>Whether scenes read by this library are put through their components' <see cref="IContentRule"/> checks (the lint sets it).</summary>
-    public bool CheckRules { get; init; }
 
     /// <summary>The name a file has in messages: "content/scenes/Arena.scene.yml".</summary>
     public string DisplayName(string relative) => displayPrefix.Length == 0 ? relative : displayPrefix + "/" + relative;
@@ -168,9 +166,22 @@ public sealed partial class ContentLibrary
             if (name is null) { errors.Add(k, "expected a field name"); continue; }
             FieldBinder.Set(asset, name, k, v, reader, errors);
         }
+        if (!errors.Any && asset is IContentRules rules) CheckRules(rules, root, errors);
         if (!errors.Any) return asset;
         assets.Remove(rel);
         return null;
+    }
+
+    private static void CheckRules(IContentRules rules, MappingNode root, DataErrors errors)
+    {
+        DataNode At(string field)
+        {
+            foreach (var (k, _) in root.Children)
+                if (KeyName(k) == field) return k;
+            return root;
+        }
+        try { rules.Check(new ContentRuleReport((field, message) => errors.Add(At(field), $"{field}: {message}"))); }
+        catch (Exception e) { errors.Add(root, $"its rules could not be checked: {e.GetType().Name}: {e.Message}"); }
     }
 
     // ---- shared ------------------------------------------------------------------------------------
@@ -218,12 +229,16 @@ public sealed partial class ContentLibrary
         return root;
     }
 
+    /// <summary>The content-relative paths of every file this library has read (refused ones too).</summary>
+    public IReadOnlyCollection<string> FilesRead => filesRead;
+
     /// <summary>Drops the kept scene documents (benchmarks measure a first load with it).</summary>
     internal void ForgetSceneDocuments() => sceneDocuments.Clear();
 
     /// <summary>Reads a file's single YAML document and checks its format version; null (with issues) when that fails.</summary>
     internal MappingNode? Parse(string rel, DataErrors errors)
     {
+        filesRead.Add(rel);
         string text;
         try { text = File.ReadAllText(FullPath(rel)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

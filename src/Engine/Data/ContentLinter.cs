@@ -16,7 +16,7 @@ public static class ContentLinter
             issues.Add(new DataIssue(contentRoot, 1, 1, "the content folder does not exist"));
             return issues;
         }
-        var library = new ContentLibrary(root) { CheckRules = true };
+        var library = new ContentLibrary(root);
         foreach (var full in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             var rel = Path.GetRelativePath(root, full).Replace(Path.DirectorySeparatorChar, '/');
@@ -32,6 +32,7 @@ public static class ContentLinter
                     }
                     library.BuildScene(rel["scenes/".Length..^ContentLibrary.SceneSuffix.Length], new Scene("(lint)", live: false));
                 }
+                else if (rel == PhysicsSettings.ContentFile) PhysicsSettings.Parse(File.ReadAllText(full), library.DisplayName(rel));
                 else if (rel.EndsWith(ContentLibrary.TemplateSuffix, StringComparison.Ordinal)) library.LoadTemplate(rel);
                 else if (rel.EndsWith(ContentLibrary.AssetSuffix, StringComparison.Ordinal)) library.LoadAsset(rel, typeof(SettingsAsset));
                 else

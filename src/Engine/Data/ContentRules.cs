@@ -1,22 +1,28 @@
 namespace TrapDummy.Engine.Data;
 
 /// <summary>
-/// A component whose designer data has rules beyond the types of its fields (a place it must stand, a
-/// template it must name). The content lint asks every such component of every scene after the scene was
-/// read, so a broken level fails the build instead of misbehaving in front of the player; loading a scene in
-/// the game does not run these checks.
+/// A settings asset or a component with rules of its own beyond its field types (ranges, lists that must agree
+/// with each other, where in the tree it may sit). The loader runs them after reading the file, so a broken asset
+/// or scene is refused with its file and line wherever it is loaded: in the game and in the content lint that runs
+/// over every file. A component's findings are placed at its object's line.
 /// </summary>
-public interface IContentRule
+public interface IContentRules
 {
-    void CheckContent(ContentCheck check);
+    void Check(ContentRuleReport report);
 }
 
-/// <summary>Where a rule reports what is wrong: each error is placed at the checked object's entry in its file.</summary>
-public sealed class ContentCheck
+/// <summary>Where a rule reports what it found: the field it concerns (placed at that field's line) and what is wrong.</summary>
+public sealed class ContentRuleReport
 {
-    private readonly Action<string> report;
+    private readonly Action<string, string> add;
 
-    internal ContentCheck(Action<string> report) => this.report = report;
+    internal ContentRuleReport(Action<string, string> add) => this.add = add;
 
-    public void Error(string message) => report(message);
+    public int Count { get; private set; }
+
+    public void Add(string field, string message)
+    {
+        Count++;
+        add(field, message);
+    }
 }

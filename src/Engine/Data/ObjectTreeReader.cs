@@ -1,3 +1,4 @@
+using YamlDotNet.Core;
 using System.Numerics;
 using System.Reflection;
 
@@ -20,8 +21,7 @@ internal sealed class ObjectTreeReader : IObjectScope
     private readonly bool isTemplate;
     private readonly ValueReader values;
     private readonly Dictionary<string, GameObject> objects = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> listedAt = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, DataNode> listedNode = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Mark> listedAt = new(StringComparer.Ordinal);
     private readonly HashSet<string> broken = new(StringComparer.Ordinal);
     private readonly HashSet<Component> claimed = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Component component, MappingNode entry)> fieldWork = new();
@@ -58,23 +58,32 @@ internal sealed class ObjectTreeReader : IObjectScope
             foreach (var w in ws.Children) ReadWiring(w);
         else if (wiring is not null && !(wiring is ScalarNode s && ValueReader.IsNull(s)))
             errors.Add(wiring, "expected \"wiring:\" followed by a list of { from, event, to, call, arg }");
-        if (!isTemplate && library.CheckRules && !errors.Any) CheckRules();
+        if (!errors.Any) CheckRules();
         return root;
     }
 
-    // Each object's rules report at the entry that lists it, or at its nearest listed ancestor when it came
-    // in whole from a template copy.
+    /// <summary>Runs the rules of every component that has its own (see <see cref="IContentRules"/>); a finding is
+    /// reported at the object's "path:" line, or at the template copy's line for an object inside a copy.</summary>
     private void CheckRules()
     {
         foreach (var (path, go) in objects)
-            foreach (var c in go.Components)
+            foreach (var c in go.components)
             {
-                if (c is not IContentRule rule) continue;
-                var at = path;
-                while (!listedNode.ContainsKey(at) && at.LastIndexOf('/') is int slash and > 0) at = at[..slash];
-                var node = listedNode.GetValueOrDefault(at);
-                rule.CheckContent(new ContentCheck(message => errors.Add(node, $"{path}#{c.GetType().Name}: {message}")));
+                if (c is not IContentRules rules) continue;
+                var at = ListedMark(path);
+                string who = $"{path}#{c.GetType().Name}";
+                try { rules.Check(new ContentRuleReport((field, message) => errors.Add(at, $"{who}.{field}: {message}"))); }
+                catch (Exception e) { errors.Add(at, $"{who}: its rules could not be checked: {e.GetType().Name}: {e.Message}"); }
             }
+    }
+
+    private Mark ListedMark(string path)
+    {
+        for (string p = path; ; p = p[..p.LastIndexOf('/')])
+        {
+            if (listedAt.TryGetValue(p, out var m)) return m;
+            if (!p.Contains('/')) return Mark.Empty;
+        }
     }
 
     // ---- objects -------------------------------------------------------------------------------------
@@ -97,13 +106,12 @@ internal sealed class ObjectTreeReader : IObjectScope
             errors.Add(pathNode, $"\"{path}\" is not an object path (names separated by \"/\", no \"#\", no empty names)");
             return;
         }
-        if (listedAt.TryGetValue(path, out var firstLine))
+        if (listedAt.TryGetValue(path, out var first))
         {
-            errors.Add(pathNode, $"duplicate path \"{path}\" (first listed on line {firstLine})");
+            errors.Add(pathNode, $"duplicate path \"{path}\" (first listed on line {first.Line})");
             return;
         }
-        listedAt[path] = (int)pathNode.Start.Line;
-        listedNode[path] = pathNode;
+        listedAt[path] = pathNode.Start;
 
         int slash = path.LastIndexOf('/');
         string parentPath = slash < 0 ? "" : path[..slash];

@@ -421,6 +421,10 @@ internal sealed class ValueReader
 
     internal static string UnknownField(Type type, string name, IEnumerable<string> known)
     {
+        // A public field kept out of the data is what the game changes while playing: say so rather than
+        // suggest a near name, so the designer learns the value cannot be set from a file at all.
+        if (type.GetField(name, BindingFlags.Instance | BindingFlags.Public) is { } f && f.GetCustomAttribute<NonSerializedAttribute>() is not null)
+            return $"{type.Name} has no field \"{name}\" that a file can set: it is runtime state, changed by the game while it plays";
         var near = Suggest.Closest(name, known);
         return $"{type.Name} has no field \"{name}\"" + (near is null ? "" : $" (did you mean \"{near}\"?)");
     }

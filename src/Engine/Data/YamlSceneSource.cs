@@ -41,6 +41,12 @@ public sealed class ContentService : IRuntimeService
 
     public ContentLibrary Library => For(Root);
 
+    /// <summary>
+    /// Forgets every library, so templates and settings assets are read again from disk on next use (the
+    /// development loop, after a file changed). Objects already built keep what they were built from.
+    /// </summary>
+    public void Forget() => libraries.Clear();
+
     public ContentLibrary For(string contentRoot)
     {
         var full = Path.GetFullPath(contentRoot);

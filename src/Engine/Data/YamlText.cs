@@ -1,6 +1,5 @@
 using YamlDotNet.Core;
 using YamlDotNet.Core.Events;
-using YamlDotNet.RepresentationModel;
 
 namespace TrapDummy.Engine.Data;
 
@@ -56,14 +55,6 @@ internal static class YamlText
 {
     /// <summary>The root node of each document in the text.</summary>
     public static List<DataNode> Load(string text) => Read(text, p => new Builder(p).Documents());
-
-    /// <summary>The text as YamlDotNet's document model, for readers written against it.</summary>
-    public static YamlStream LoadModel(string text) => Read(text, p =>
-    {
-        var stream = new YamlStream();
-        stream.Load(p);
-        return stream;
-    });
 
     private static T Read<T>(string text, Func<Parser, T> read)
     {

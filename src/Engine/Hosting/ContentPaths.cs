@@ -11,9 +11,19 @@ public static class ContentPaths
         set => root = Path.GetFullPath(value);
     }
 
-    public static string? Locate()
+    /// <param name="editable">
+    /// Look above the working folder first: the build copies content/ beside the program, and a designer
+    /// edits the source folder, so a development run must read (and watch) that one.
+    /// </param>
+    /// <summary>The folder set for this run, or null when none was set yet.</summary>
+    public static string? Configured => root;
+
+    public static string? Locate(bool editable = false)
     {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        var starts = editable
+            ? new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory }
+            : new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() };
+        foreach (var start in starts)
         {
             for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
             {

@@ -1,15 +1,15 @@
 using System.Globalization;
 using System.Numerics;
+using TrapDummy.Engine.Data;
 using YamlDotNet.Core;
-using YamlDotNet.RepresentationModel;
 
 namespace TrapDummy.Engine;
 
 /// <summary>
 /// The project's physics table: layer names, tags, which layer pairs touch, gravity and solver settings.
-/// Read from content/settings/physics_layers.asset.yml (shaped as a <see cref="PhysicsLayerTable"/> asset, so the
-/// content lint reads it too); code that runs without the content folder (tests, tools) gets the same table
-/// built in. The layer names are given to the scene loader as soon as the engine loads.
+/// Read from content/settings/physics_layers.asset.yml by <see cref="Parse"/>, the one reader of that file (the
+/// content lint checks it through the same call); code that runs without the content folder (tests, tools) gets
+/// the same file, built into the engine. The layer names are given to the scene loader as soon as the engine loads.
 /// </summary>
 public sealed class PhysicsSettings
 {
@@ -17,7 +17,7 @@ public sealed class PhysicsSettings
 
     internal readonly string[] layerNames = new string[32];
     /// <summary>Bit j of entry i: layers i and j touch.</summary>
-    internal readonly uint[] collisionMatrix = new uint[32];
+    internal readonly uint[] collisionMatrix = CollisionMatrix.AllTouching();
 
     public IReadOnlyList<string> Tags { get; private set; } = Array.Empty<string>();
     public Vector3 Gravity { get; private set; } = new(0, -9.81f, 0);
@@ -35,11 +35,7 @@ public sealed class PhysicsSettings
 
     private PhysicsSettings()
     {
-        for (int i = 0; i < 32; i++)
-        {
-            layerNames[i] = "";
-            collisionMatrix[i] = uint.MaxValue;
-        }
+        for (int i = 0; i < 32; i++) layerNames[i] = "";
     }
 
     /// <summary>The table in use: the content file when it can be found and read, else the built-in one.</summary>
@@ -58,23 +54,11 @@ public sealed class PhysicsSettings
         return -1;
     }
 
-    public bool LayersTouch(int a, int b) => (collisionMatrix[a & 31] & (1u << (b & 31))) != 0;
+    public bool LayersTouch(int a, int b) => CollisionMatrix.Touch(collisionMatrix, a, b);
 
     public bool HasTag(string tag) => Tags.Contains(tag);
 
-    internal void SetLayersTouch(int a, int b, bool touch)
-    {
-        if (touch)
-        {
-            collisionMatrix[a] |= 1u << b;
-            collisionMatrix[b] |= 1u << a;
-        }
-        else
-        {
-            collisionMatrix[a] &= ~(1u << b);
-            collisionMatrix[b] &= ~(1u << a);
-        }
-    }
+    internal void SetLayersTouch(int a, int b, bool touch) => CollisionMatrix.Set(collisionMatrix, a, b, touch);
 
     /// <summary>Gives the scene loader the layer names, so scene and template files may write layers by name.</summary>
     internal static void DefineLayerNames()
@@ -86,22 +70,25 @@ public sealed class PhysicsSettings
 
     private static PhysicsSettings LoadDefault()
     {
-        string? root = ContentPaths.Locate();
+        // The run's own content folder first (a development run reads the source folder, not the build's copy).
+        string? root = ContentPaths.Configured ?? ContentPaths.Locate();
         string? path = root is null ? FindUpwards() : Path.Combine(root, ContentFile);
         if (path is not null && File.Exists(path))
         {
+            // Named as every other content file is in messages: "content/settings/…".
+            string shown = "content/" + ContentFile;
             try
             {
-                return Parse(File.ReadAllText(path), path);
+                return Parse(File.ReadAllText(path), shown);
             }
             catch (DataException e)
             {
                 foreach (var issue in e.Issues) Log.Error(issue.ToString());
-                Log.Error($"{path}: the physics table was refused; using the built-in table");
+                Log.Error($"{shown}: the physics table was refused; using the built-in table");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"{path}: cannot read the physics table ({e.Message}); using the built-in table");
+                Log.Error($"{shown}: cannot read the physics table ({e.Message}); using the built-in table");
             }
         }
         return Parse(BuiltIn, "(built in)");
@@ -123,23 +110,23 @@ public sealed class PhysicsSettings
     {
         var issues = new List<DataIssue>();
         var s = new PhysicsSettings { Source = file };
-        YamlStream yaml;
+        List<DataNode> documents;
         try
         {
-            yaml = Data.YamlText.LoadModel(text);
+            documents = YamlText.Load(text);
         }
         catch (YamlException e)
         {
             throw new DataException(new[] { new DataIssue(file, (int)e.Start.Line, (int)e.Start.Column, e.Message) });
         }
-        if (yaml.Documents.Count == 0 || yaml.Documents[0].RootNode is not YamlMappingNode map)
+        if (documents.Count == 0 || documents[0] is not MappingNode map)
             throw new DataException(new[] { new DataIssue(file, 1, 1, "expected a mapping with 'layers'") });
 
-        void Issue(YamlNode n, string msg) => issues.Add(new DataIssue(file, (int)n.Start.Line, (int)n.Start.Column, msg));
+        void Issue(DataNode n, string msg) => issues.Add(new DataIssue(file, (int)n.Start.Line, (int)n.Start.Column, msg));
 
-        int LayerRef(YamlNode n)
+        int LayerRef(DataNode n)
         {
-            if (n is YamlScalarNode sc && sc.Value is { } v)
+            if (n is ScalarNode { Value: var v })
             {
                 int l = s.LayerOf(v);
                 if (l >= 0) return l;
@@ -154,53 +141,53 @@ public sealed class PhysicsSettings
         // Layers first: the other keys refer to them by name.
         foreach (var (k, v) in map.Children)
         {
-            if (k is not YamlScalarNode { Value: "layers" }) continue;
+            if (k is not ScalarNode { Value: "layers" }) continue;
             sawLayers = true;
-            if (v is not YamlMappingNode lm)
+            if (v is not MappingNode lm)
             {
                 Issue(v, "'layers' must map layer numbers to names");
                 continue;
             }
             foreach (var (lk, lv) in lm.Children)
             {
-                if (lk is not YamlScalarNode lks || !int.TryParse(lks.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n is < 0 or > 31)
+                if (lk is not ScalarNode lks || !int.TryParse(lks.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n is < 0 or > 31)
                 {
                     Issue(lk, "expected a layer number 0-31");
                     continue;
                 }
-                if (lv is not YamlScalarNode lvs || string.IsNullOrWhiteSpace(lvs.Value))
+                if (lv is not ScalarNode lvs || string.IsNullOrWhiteSpace(lvs.Value))
                 {
                     Issue(lv, $"layer {n} needs a name");
                     continue;
                 }
                 if (s.layerNames[n].Length > 0) Issue(lk, $"layer {n} is named twice");
-                else if (s.LayerOf(lvs.Value!) >= 0) Issue(lv, $"the name '{lvs.Value}' is used by two layers");
-                else s.layerNames[n] = lvs.Value!;
+                else if (s.LayerOf(lvs.Value) >= 0) Issue(lv, $"the name '{lvs.Value}' is used by two layers");
+                else s.layerNames[n] = lvs.Value;
             }
         }
         if (!sawLayers) Issue(map, "missing 'layers'");
 
         foreach (var (k, v) in map.Children)
         {
-            string key = (k as YamlScalarNode)?.Value ?? "";
+            string key = (k as ScalarNode)?.Value ?? "";
             switch (key)
             {
                 case "layers" or "format" or "type":
                     break;
                 case "tags":
-                    if (v is YamlSequenceNode ts)
+                    if (v is SequenceNode ts)
                     {
                         var tags = new List<string>();
-                        foreach (var t in ts)
-                            if (t is YamlScalarNode { Value: { Length: > 0 } tv }) tags.Add(tv);
+                        foreach (var t in ts.Children)
+                            if (t is ScalarNode { Value: { Length: > 0 } tv }) tags.Add(tv);
                             else Issue(t, "expected a tag name");
                         s.Tags = tags;
                     }
                     else Issue(v, "'tags' must be a list of names");
                     break;
                 case "noContacts":
-                    if (v is YamlSequenceNode nc)
-                        foreach (var item in nc)
+                    if (v is SequenceNode nc)
+                        foreach (var item in nc.Children)
                         {
                             int l = LayerRef(item);
                             if (l >= 0)
@@ -209,10 +196,10 @@ public sealed class PhysicsSettings
                     else Issue(v, "'noContacts' must be a list of layers");
                     break;
                 case "ignoreCollisions":
-                    if (v is YamlSequenceNode ic)
-                        foreach (var pair in ic)
+                    if (v is SequenceNode ic)
+                        foreach (var pair in ic.Children)
                         {
-                            if (pair is YamlSequenceNode { Children.Count: 2 } p)
+                            if (pair is SequenceNode { Children.Count: 2 } p)
                             {
                                 int a = LayerRef(p.Children[0]), b = LayerRef(p.Children[1]);
                                 if (a >= 0 && b >= 0) s.SetLayersTouch(a, b, false);
@@ -222,7 +209,7 @@ public sealed class PhysicsSettings
                     else Issue(v, "'ignoreCollisions' must be a list of layer pairs");
                     break;
                 case "gravity":
-                    if (v is YamlSequenceNode { Children.Count: 3 } g && TryFloat(g.Children[0], out float gx) && TryFloat(g.Children[1], out float gy) && TryFloat(g.Children[2], out float gz))
+                    if (v is SequenceNode { Children.Count: 3 } g && TryFloat(g.Children[0], out float gx) && TryFloat(g.Children[1], out float gy) && TryFloat(g.Children[2], out float gz))
                         s.Gravity = new Vector3(gx, gy, gz);
                     else Issue(v, "'gravity' must be three numbers [x, y, z]");
                     break;
@@ -247,63 +234,34 @@ public sealed class PhysicsSettings
         if (issues.Count > 0) throw new DataException(issues);
         return s;
 
-        int Int(YamlNode n, int min, int max, int fallback)
+        int Int(DataNode n, int min, int max, int fallback)
         {
-            if (n is YamlScalarNode sc && int.TryParse(sc.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i) && i >= min && i <= max) return i;
+            if (n is ScalarNode sc && int.TryParse(sc.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i) && i >= min && i <= max) return i;
             Issue(n, $"expected a whole number from {min} to {max}");
             return fallback;
         }
     }
 
-    private static bool TryFloat(YamlNode n, out float f)
+    private static bool TryFloat(DataNode n, out float f)
     {
         f = 0;
-        return n is YamlScalarNode sc && float.TryParse(sc.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out f) && float.IsFinite(f);
+        return n is ScalarNode sc && float.TryParse(sc.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out f) && float.IsFinite(f);
     }
 
-    // The same table as content/settings/physics_layers.asset.yml (a test keeps the two equal).
-    internal const string BuiltIn = """
-        layers:
-          0: Default
-          1: TransparentFX
-          2: Ignore Raycast
-          4: Water
-          5: UI
-          8: wall
-          9: ragdoll
-          10: Slot
-          11: DragSurface
-          12: Walls
-          13: AbortWalls
-          14: Props
-          15: BotRagdoll
-          16: Cursor
-        tags: [Untagged, MainCamera, Player, Wall, Respawn, Finish, EditorOnly, GameController]
-        noContacts: [DragSurface, Cursor]
-        ignoreCollisions:
-          - [UI, ragdoll]
-          - [UI, BotRagdoll]
-        gravity: [0, -9.81, 0]
-        substeps: 4
-        solverIterations: 6
-        relaxationIterations: 4
-        continuousCollisionSpeed: 0.1
-        """;
-}
+    // The content file itself, built into the engine, so a run without the content folder gets the same table
+    // and there is no second copy to keep equal.
+    internal static string BuiltIn => builtIn ??= ReadBuiltIn();
+    private static string? builtIn;
 
-/// <summary>The shape of the physics table file for the content loader; the physics layer reads the file itself
-/// (<see cref="PhysicsSettings.Parse"/>) to check layer references with their lines and columns.</summary>
-public sealed class PhysicsLayerTable : SettingsAsset
-{
-    public Dictionary<int, string> layers = new();
-    public List<string> tags = new();
-    public List<string> noContacts = new();
-    public List<List<string>> ignoreCollisions = new();
-    public Vector3 gravity = new(0, -9.81f, 0);
-    public int substeps = 4;
-    public int solverIterations = 6;
-    public int relaxationIterations = 4;
-    public float continuousCollisionSpeed = 0.1f;
+    private static string ReadBuiltIn()
+    {
+        using var stream = typeof(PhysicsSettings).Assembly.GetManifestResourceStream(BuiltInResource)
+            ?? throw new InvalidOperationException($"the engine was built without its {BuiltInResource}");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    private const string BuiltInResource = "physics_layers.asset.yml";
 }
 
 internal static class PhysicsModule

@@ -50,25 +50,10 @@ public sealed class Rigidbody : Component
     internal RigidBody? body;
     internal PhysicsWorld? world;
     internal readonly List<Collider> colliders = new(2);
-    /// <summary>Centre of mass in the object's frame (rotation only, no scale); Jitter's body position is the centre of mass.</summary>
-    internal Vector3 com;
-    internal int depth;
-    /// <summary>The nearest body above this one in the hierarchy, if any.</summary>
-    internal Rigidbody? parentBody;
-    internal bool written;
-    internal Vector3 writtenPosition;
-    internal Quaternion writtenRotation;
     internal Rigidbody[] ignored = Array.Empty<Rigidbody>();
     internal int ignoredCount;
-    internal bool hasMoveTarget, hasRotateTarget, movedLastStep;
-    internal Vector3 moveTarget;
-    internal Quaternion rotateTarget;
-    internal JVector lastGoodPosition;
-    internal JQuaternion lastGoodOrientation;
-    internal float dampingDt = -1;
-    /// <summary>Force and torque (world, about the centre of mass) to act over the next step.</summary>
-    internal JVector pendingForce, pendingTorque;
-    internal bool forceQueued;
+    /// <summary>What the world keeps for this body between steps; see <see cref="BodySync"/>.</summary>
+    internal readonly BodySync sync = new();
     private Vector3 pendingVelocity, pendingAngularVelocity;
 
     public float Mass
@@ -90,7 +75,7 @@ public sealed class Rigidbody : Component
         {
             if (!float.IsFinite(value) || value < 0) throw new ArgumentException($"{DebugPath}: drag {value} must be a number of at least 0");
             drag = value;
-            dampingDt = -1;
+            sync.dampingDt = -1;
         }
     }
 
@@ -101,7 +86,7 @@ public sealed class Rigidbody : Component
         {
             if (!float.IsFinite(value) || value < 0) throw new ArgumentException($"{DebugPath}: angular drag {value} must be a number of at least 0");
             angularDrag = value;
-            dampingDt = -1;
+            sync.dampingDt = -1;
         }
     }
 
@@ -222,7 +207,7 @@ public sealed class Rigidbody : Component
     /// <summary>The object's world position as the body has it (a teleport when set).</summary>
     public Vector3 Position
     {
-        get => body is null ? Transform.Position : (Vector3)body.Position - Vector3.Transform(com, (Quaternion)body.Orientation);
+        get => body is null ? Transform.Position : (Vector3)body.Position - Vector3.Transform(sync.com, (Quaternion)body.Orientation);
         set
         {
             PhysicsChecks.Finite(this, value, nameof(Position));
@@ -349,8 +334,8 @@ public sealed class Rigidbody : Component
             Position = position;
             return;
         }
-        moveTarget = position;
-        hasMoveTarget = true;
+        sync.moveTarget = position;
+        sync.hasMoveTarget = true;
     }
 
     public void MoveRotation(Quaternion rotation)
@@ -361,8 +346,8 @@ public sealed class Rigidbody : Component
             Rotation = rotation;
             return;
         }
-        rotateTarget = rotation;
-        hasRotateTarget = true;
+        sync.rotateTarget = rotation;
+        sync.hasRotateTarget = true;
     }
 
     /// <summary>Velocity of the body at a world point.</summary>

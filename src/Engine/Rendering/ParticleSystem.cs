@@ -11,9 +11,18 @@ public struct Particle
     public float lifetime;
     public Color color;
     public float size;
+    /// <summary>This particle's share of the system's size (random at birth).</summary>
+    public float sizeScale;
 
     /// <summary>0 at birth, 1 at the end of its life.</summary>
     public readonly float Life => lifetime > 0 ? Math.Clamp(age / lifetime, 0f, 1f) : 1f;
+}
+
+/// <summary>The colour a particle has at <see cref="time"/> of its life (0 birth, 1 end).</summary>
+public sealed class ParticleColorKey
+{
+    public float time;
+    public Color color = Color.White;
 }
 
 /// <summary>A burst of <see cref="count"/> particles at <see cref="time"/> seconds into each cycle.</summary>
@@ -51,8 +60,13 @@ public sealed class ParticleSystem : Renderer, IUpdatable
     public float gravityModifier;
     public Color startColor = Color.White;
     public Color endColor = new(1, 1, 1, 0);
+    /// <summary>When set, a particle's colour over its life runs through these keys (in time order) instead of
+    /// from <see cref="startColor"/> to <see cref="endColor"/>: a flame goes white, yellow, orange, red, smoke.</summary>
+    public List<ParticleColorKey> colorOverLifetime = new();
     public float startSize = 0.1f;
     public float endSize = 0.1f;
+    /// <summary>Share of the size drawn at random each birth (0 = every particle the same size).</summary>
+    public float sizeRandomness;
     /// <summary>Drawn with additive blending (fire, sparks).</summary>
     public bool additive;
     public int maxParticles = 500;
@@ -60,7 +74,7 @@ public sealed class ParticleSystem : Renderer, IUpdatable
     public bool worldSpace = true;
 
     public bool collides;
-    public int collisionMask = -1;
+    public LayerMask collisionMask = Physics.AllLayers;
     /// <summary>A particle that hits something dies (off: it stops and falls).</summary>
     public bool killOnCollision = true;
     public float collisionMessageInterval = 0.25f;
@@ -191,9 +205,11 @@ public sealed class ParticleSystem : Renderer, IUpdatable
             velocity = worldDir * startSpeed,
             age = 0,
             lifetime = life,
-            color = startColor,
+            color = ColorAt(0f),
             size = startSize,
+            sizeScale = sizeRandomness > 0 ? 1f - Math.Clamp(sizeRandomness, 0f, 1f) * Next01() : 1f,
         };
+        particles[count - 1].size *= particles[count - 1].sizeScale;
     }
 
     private void Move(float dt)
@@ -217,11 +233,28 @@ public sealed class ParticleSystem : Renderer, IUpdatable
             }
             p.position = next;
             float life = p.Life;
-            p.color = Color.Lerp(startColor, endColor, life);
-            p.size = startSize + (endSize - startSize) * life;
+            p.color = ColorAt(life);
+            p.size = (startSize + (endSize - startSize) * life) * p.sizeScale;
             particles[alive++] = p;
         }
         count = alive;
+    }
+
+    /// <summary>A particle's colour at <paramref name="life"/> (0 birth, 1 end).</summary>
+    public Color ColorAt(float life)
+    {
+        var keys = colorOverLifetime;
+        if (keys.Count == 0) return Color.Lerp(startColor, endColor, life);
+        if (life <= keys[0].time) return keys[0].color;
+        for (int i = 1; i < keys.Count; i++)
+        {
+            var b = keys[i];
+            if (life > b.time) continue;
+            var a = keys[i - 1];
+            float span = b.time - a.time;
+            return Color.Lerp(a.color, b.color, span > 1e-6f ? (life - a.time) / span : 1f);
+        }
+        return keys[^1].color;
     }
 
     private bool Collide(Vector3 from, Vector3 to, out RaycastHit hit)

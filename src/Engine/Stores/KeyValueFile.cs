@@ -33,6 +33,11 @@ internal sealed class KeyValueFile
     private int failedWrites;
     private bool lossReported;
     private string? copyKeptAside;
+    private int groupDepth;
+    private bool groupChanged;
+    // The generation of the file on disk as this run last saw it (read or written); a higher one on disk means
+    // another writer got there in between, and its file must not be replaced by this run's older picture.
+    private long diskGeneration;
 
     public KeyValueFile(IStoreFileSystem fs, string path, string label)
     {
@@ -40,13 +45,50 @@ internal sealed class KeyValueFile
         this.label = label;
         FilePath = Path.GetFullPath(path);
         folder = Path.GetDirectoryName(FilePath)!;
+        TempPath = $"{FilePath}.{Environment.ProcessId}.tmp";
+    }
+
+    /// <summary>
+    /// Starts a group of changes that reach the disk as one write when the group ends (the changes of one game
+    /// event: a win, a purchase). Groups nest; only the outermost end writes.
+    /// </summary>
+    public StoreBatch BeginGroup()
+    {
+        lock (gate) groupDepth++;
+        return new StoreBatch(this);
+    }
+
+    internal void EndGroup()
+    {
+        lock (gate)
+        {
+            if (groupDepth == 0) return;
+            if (--groupDepth > 0 || !groupChanged) return;
+            groupChanged = false;
+            WriteThrough();
+        }
+    }
+
+    private void Changed()
+    {
+        if (groupDepth > 0)
+        {
+            groupChanged = true;
+            HasUnwrittenChanges = true;
+            return;
+        }
+        WriteThrough();
     }
 
     public string FilePath { get; }
 
     public string BackupPath => FilePath + ".bak";
 
-    public string TempPath => FilePath + ".tmp";
+    /// <summary>The legacy shared temp name; earlier versions wrote here, so a load still looks at it.</summary>
+    public string SharedTempPath => FilePath + ".tmp";
+
+    /// <summary>This writer's own temp file: two processes never write into one temp file.</summary>
+    public string TempPath { get; } = "";
 
     /// <summary>True while memory holds changes the file does not (a failed or refused write).</summary>
     public bool HasUnwrittenChanges { get; private set; }
@@ -96,7 +138,7 @@ internal sealed class KeyValueFile
         {
             EnsureLoaded();
             entries[key] = new Entry(json, typed, typeof(T));
-            WriteThrough();
+            Changed();
         }
     }
 
@@ -116,7 +158,7 @@ internal sealed class KeyValueFile
         lock (gate)
         {
             EnsureLoaded();
-            if (entries.Remove(key)) WriteThrough();
+            if (entries.Remove(key)) Changed();
         }
     }
 
@@ -127,7 +169,7 @@ internal sealed class KeyValueFile
             EnsureLoaded();
             if (entries.Count == 0) return;
             entries.Clear();
-            WriteThrough();
+            Changed();
         }
     }
 
@@ -192,9 +234,11 @@ internal sealed class KeyValueFile
                 return;
         }
 
-        var temp = Inspect(TempPath);
+        // Temp files of cut-off saves: this run's name is new, but earlier runs (other process ids, or the shared
+        // name of older versions) may have left one that is the newest complete copy.
+        var temps = TempFiles().Select(p => (Candidate: Inspect(p), Path: p)).ToList();
         var backup = Inspect(BackupPath);
-        foreach (var (c, path) in new[] { (temp, TempPath), (backup, BackupPath) })
+        foreach (var (c, path) in temps.Append((backup, BackupPath)))
         {
             // Writing would eventually replace these copies, so they are not written over while unread.
             string? problem = c.Kind switch
@@ -209,10 +253,13 @@ internal sealed class KeyValueFile
                 return;
             }
         }
-        // The temp file is complete only when a save was cut off after flushing it; then it is the newest copy.
+        // A temp file is complete only when a save was cut off after flushing it; then it may be the newest copy.
+        var newestTemp = temps.Where(t => t.Candidate.Kind == Kind.Valid).OrderByDescending(t => t.Candidate.Generation).FirstOrDefault();
+        var temp = newestTemp.Candidate ?? Candidate.Missing;
+        string? tempPath = newestTemp.Path;
         var best = temp.Kind == Kind.Valid && (backup.Kind != Kind.Valid || temp.Generation > backup.Generation) ? temp
             : backup.Kind == Kind.Valid ? backup : null;
-        string bestName = Path.GetFileName(ReferenceEquals(best, temp) ? TempPath : BackupPath);
+        string bestName = Path.GetFileName(ReferenceEquals(best, temp) ? tempPath! : BackupPath);
         generation = Math.Max(temp.Generation, backup.Generation);
         if (best is not null) Adopt(best);
 
@@ -233,7 +280,7 @@ internal sealed class KeyValueFile
         {
             message.Append($"the {label} {FilePath} is missing and its backup is damaged ({backup.Reason})").Append(BackupAside());
         }
-        if (best is not null && ReferenceEquals(best, temp)) PromoteTemp();
+        if (best is not null && ReferenceEquals(best, temp)) PromoteTemp(tempPath!);
         if (message.Length == 0)
         {
             // An interrupted save, or a file removed by hand: nothing is damaged, the last complete copy serves.
@@ -248,13 +295,13 @@ internal sealed class KeyValueFile
     }
 
     /// <summary>The temp file of a cut-off save is the newest complete copy; give it the main name at once.</summary>
-    private void PromoteTemp()
+    private void PromoteTemp(string tempPath)
     {
         if (writesRefused is not null) return;
         try
         {
             if (fs.FileExists(FilePath)) return;
-            fs.Move(TempPath, FilePath, overwrite: false);
+            fs.Move(tempPath, FilePath, overwrite: false);
             fs.FlushDirectory(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -264,6 +311,38 @@ internal sealed class KeyValueFile
     {
         entries = c.Entries!;
         generation = Math.Max(generation, c.Generation);
+        diskGeneration = generation;
+    }
+
+    private IEnumerable<string> TempFiles()
+    {
+        string name = Path.GetFileName(FilePath) + ".";
+        try
+        {
+            return fs.FilesStartingWith(folder, name)
+                .Where(p => p.EndsWith(".tmp", StringComparison.Ordinal) && !p.Contains(".damaged-", StringComparison.Ordinal))
+                .Order(StringComparer.Ordinal).ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+    }
+
+    /// <summary>
+    /// Another process wrote the file after this run last saw it: this run's picture is older and must not
+    /// replace it. Unreadable or damaged files say nothing about that and do not stop the write.
+    /// </summary>
+    private string? NewerOnDisk()
+    {
+        Candidate c;
+        try
+        {
+            if (!fs.FileExists(FilePath)) return null;
+            c = Parse(fs.ReadAllBytes(FilePath));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        if (c.Kind == Kind.Future) return $"it now has format version {c.Version}, written by a newer game";
+        if (c.Kind == Kind.Valid && c.Generation > diskGeneration)
+            return $"another running game wrote it (generation {c.Generation}; this run last saw {diskGeneration})";
+        return null;
     }
 
     private void Refuse(string message)
@@ -414,29 +493,25 @@ internal sealed class KeyValueFile
             HasUnwrittenChanges = true;
             return;
         }
+        if (NewerOnDisk() is { } newer)
+        {
+            Refuse($"the {label} {FilePath} was not written: {newer}; it is left untouched and changes made in this run are kept in memory only");
+            HasUnwrittenChanges = true;
+            return;
+        }
         // A hand-edited generation at the top of the range must not wrap to a negative one the next run rejects.
         if (generation < long.MaxValue) generation++;
         var doc = Document(generation, entries.Select(e => KeyValuePair.Create(e.Key, e.Value.Json)));
+        bool tempComplete = false;
         try
         {
             if (!folderKnown)
             {
-                if (!fs.DirectoryExists(folder))
-                {
-                    // A new folder's own entry must be durable too, or a power cut can take the first save with it.
-                    fs.CreateDirectory(folder);
-                    if (Path.GetDirectoryName(folder) is { } parent) fs.FlushDirectory(parent);
-                }
+                AtomicFile.EnsureFolder(fs, folder);
                 folderKnown = true;
             }
-            using (var s = fs.Create(TempPath))
-            {
-                s.Write(doc);
-                s.FlushToDisk();
-            }
-            if (fs.FileExists(FilePath)) fs.Move(FilePath, BackupPath, overwrite: true);
-            fs.Move(TempPath, FilePath, overwrite: true);
-            fs.FlushDirectory(folder);
+            AtomicFile.Write(fs, FilePath, TempPath, doc, BackupPath, () => tempComplete = true);
+            diskGeneration = generation;
             if (writeFailing) Log.Line($"the {label} {FilePath} is written again after {failedWrites} failed attempt(s)");
             writeFailing = false;
             lossReported = false;
@@ -453,10 +528,13 @@ internal sealed class KeyValueFile
                 writeFailing = true;
                 Log.Error($"cannot write the {label} {FilePath} ({e.Message}); the game keeps running on the values in memory and retries at the next save");
             }
-            // A partial temp file only takes space; a complete one is the newest copy while the main file is missing.
+            // A partial temp file only takes space. A complete one is the newest copy while the main file is
+            // missing, unless something that is not a file (a folder) stands in the main file's place: then it
+            // could never be renamed into place and would only pile up, one per run.
             try
             {
-                if (fs.FileExists(FilePath)) fs.Delete(TempPath);
+                bool keep = tempComplete && !fs.FileExists(FilePath) && !fs.DirectoryExists(FilePath);
+                if (!keep && fs.FileExists(TempPath)) fs.Delete(TempPath);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }

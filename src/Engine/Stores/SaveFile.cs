@@ -21,7 +21,23 @@ public static class SaveFile
 
     public static void DeleteAll() => handle.Store.DeleteAll();
 
+    /// <summary>
+    /// Groups the changes of one game event (a win, a purchase, a chest opened) into one write, made when the
+    /// returned scope is disposed: a crash then leaves all of them on disk or none. Reads inside see the changes.
+    /// </summary>
+    public static StoreBatch Batch() => handle.Store.BeginGroup();
+
     internal static KeyValueFile Store => handle.Store;
+}
+
+/// <summary>The scope of <see cref="SaveFile.Batch"/>; disposing it writes the grouped changes at once.</summary>
+public readonly struct StoreBatch : IDisposable
+{
+    private readonly KeyValueFile? file;
+
+    internal StoreBatch(KeyValueFile file) => this.file = file;
+
+    public void Dispose() => file?.EndGroup();
 }
 
 /// <summary>The settings store: ints, floats and strings by key, with the same discipline in "settings.json".</summary>

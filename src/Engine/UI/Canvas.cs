@@ -67,6 +67,7 @@ public sealed class Canvas : Component
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
     /// <summary>True when no canvas sits above this one.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the UI model keeps the lower-case member names its layout code and the game's design use")]
     public bool isRootCanvas => ParentCanvas is null;
 
     /// <summary>The nearest canvas above this one, if any (enabled or not: switching a canvas off hides what it holds).</summary>
@@ -92,6 +93,7 @@ public sealed class Canvas : Component
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the UI model keeps the lower-case member names its layout code and the game's design use")]
     public Canvas rootCanvas
     {
         get
@@ -106,6 +108,7 @@ public sealed class Canvas : Component
     public int EffectiveSortingOrder => isRootCanvas || overrideSorting ? sortingOrder : ParentCanvas!.EffectiveSortingOrder;
 
     /// <summary>Screen pixels per canvas unit for the current window.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the UI model keeps the lower-case member names its layout code and the game's design use")]
     public float scaleFactor => isRootCanvas ? ScaleFor(Screen.Width, Screen.Height) : rootCanvas.scaleFactor;
 
     /// <summary>Screen pixels per canvas unit for a window of the given size.</summary>

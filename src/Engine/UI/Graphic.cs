@@ -66,6 +66,7 @@ public sealed class Image : Graphic
     public ImageType imageType = ImageType.Simple;
 
     /// <summary>Same as <see cref="imageType"/>, for code.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the UI model keeps the lower-case member names its layout code and the game's design use")]
     public ImageType type
     {
         get => imageType;
@@ -80,6 +81,7 @@ public sealed class Image : Graphic
     public float cornerRadius;
 
     /// <summary>0–1; values outside are clamped, a non-number counts as 0.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the UI model keeps the lower-case member names its layout code and the game's design use")]
     public float fillAmount
     {
         get => Clamp01(_fillAmount);

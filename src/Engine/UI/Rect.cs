@@ -4,6 +4,7 @@ using System.Numerics;
 namespace TrapDummy.Engine.UI;
 
 /// <summary>An axis-aligned rectangle: (x, y) is the bottom-left corner.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the UI model keeps the lower-case member names its layout code and the game's design use")]
 public readonly record struct Rect(float x, float y, float width, float height)
 {
     public float xMin => x;
@@ -25,6 +26,7 @@ public readonly record struct Rect(float x, float y, float width, float height)
 }
 
 /// <summary>Inner margins of a layout group, in canvas units.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the UI model keeps the lower-case member names its layout code and the game's design use")]
 public sealed class RectOffset
 {
     public int left, right, top, bottom;

@@ -82,6 +82,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The rectangle in local units, relative to the pivot (like the usual <c>rect</c>).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the UI model keeps the lower-case member names its layout code and the game's design use")]
     public Rect rect
     {
         get

@@ -162,7 +162,7 @@ public sealed class UiEventSystem : IRuntimeService, IDisposable
         {
             if (c is not T h || !c.IsActiveAndEnabled) continue;
             try { call(h, e); }
-            catch (Exception ex) { Log.Error($"{c.DebugPath}.{typeof(T).Name}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
+            catch (Exception ex) { Log.HandlerThrew($"{c.DebugPath}.{typeof(T).Name}", ex); }
         }
     }
 }

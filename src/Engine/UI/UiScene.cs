@@ -9,6 +9,7 @@ namespace TrapDummy.Engine.UI;
 public readonly record struct UiDrawItem(Graphic Graphic, Canvas Canvas, int SortingOrder, Color Color, bool BlocksRaycasts, Rect? Clip = null);
 
 /// <summary>The combined effect of the canvas groups above an object.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the UI model keeps the lower-case member names its layout code and the game's design use")]
 public readonly record struct GroupState(float alpha, bool interactable, bool blocksRaycasts)
 {
     public static readonly GroupState None = new(1f, true, true);

@@ -19,13 +19,13 @@ public sealed class ConnectionToBodyPart : Component
     public CharacterStatus? parentCharStatus;
     /// <summary>The body hazards push when they hit this part.</summary>
     public Rigidbody? mainBody;
-    public bool isdead;
+    [NonSerialized] public bool isdead;
 
     [NonSerialized] private Dummy? pool;
 
     protected override void Start()
     {
-        if (parentCharStatus) parentCharStatus!.addBodyPart(this);
+        if (parentCharStatus) parentCharStatus.addBodyPart(this);
         else pool = GetComponentInParent<Dummy>();
     }
 
@@ -55,7 +55,7 @@ public sealed class ConnectionToBodyPart : Component
         if (hp > 0) return;
         isdead = true;
         onDestruction.Invoke();
-        if (parentCharStatus) parentCharStatus!.DeactivatePart(bodyPartType);
-        if (uiBodyImage) uiBodyImage!.color = new Color(1f, 0f, 0f, 1f);
+        if (parentCharStatus) parentCharStatus.DeactivatePart(bodyPartType);
+        if (uiBodyImage) uiBodyImage.color = new Color(1f, 0f, 0f, 1f);
     }
 }

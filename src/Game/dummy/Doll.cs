@@ -11,12 +11,13 @@ public sealed class Doll : Component, IPointerPressListener, IFixedUpdatable
     public GameObject? rightEyeLaser;
     public GameObject? leftEyeLaser;
     public float duration = 2f;
-    public bool isPlaying;
+    [NonSerialized] public bool isPlaying;
 
     public void OnMouseDown() => launchLasers();
 
     public void OnMouseUp() => stopLasers();
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the operation's name is given by the game's design")]
     public void launchLasers()
     {
         if (isPlaying) return;
@@ -26,6 +27,7 @@ public sealed class Doll : Component, IPointerPressListener, IFixedUpdatable
     }
 
     /// <summary>Switches the lasers off; a press during the running period still does nothing.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the operation's name is given by the game's design")]
     public void stopLasers() => SetLasers(false);
 
     private IEnumerator StopAfterDuration()
@@ -37,14 +39,14 @@ public sealed class Doll : Component, IPointerPressListener, IFixedUpdatable
 
     private void SetLasers(bool on)
     {
-        if (rightEyeLaser) rightEyeLaser!.SetActive(on);
-        if (leftEyeLaser) leftEyeLaser!.SetActive(on);
+        if (rightEyeLaser) rightEyeLaser.SetActive(on);
+        if (leftEyeLaser) leftEyeLaser.SetActive(on);
     }
 
     public void FixedUpdate()
     {
         if (!bodyObject) return;
-        var b = bodyObject!.Position;
+        var b = bodyObject.Position;
         var d = Transform.Position;
         float angle = MathF.Atan2(b.Y - d.Y, b.X - d.X) * 57.29578f + 90f;
         Transform.EulerAngles = new Vector3(0, 0, angle);

@@ -22,17 +22,15 @@ public class Dummy : Component
     public Rigidbody? mainBody;
     /// <summary>Played on every accepted hit; may be empty.</summary>
     public HitFeedback? DamageFeedback;
-    public float maxHealth;
-    public int healthPerPart;
-    public bool live = true;
+    [NonSerialized] public float maxHealth;
+    [NonSerialized] public int healthPerPart;
+    [NonSerialized] public bool live = true;
 
     static Dummy() => StaticState.Register(() => FeedbackMultiplier = 10f);
 
-    protected override void Awake() => GlobalEventManager.DestroyDummyGameObject.AddListener(DestroyDummy);
+    protected override void Awake() => GlobalEventManager.DestroyDummyGameObject.AddListener(this, DestroyDummy);
 
     protected override void Start() => InitDummy();
-
-    protected override void OnDestroy() => GlobalEventManager.DestroyDummyGameObject.RemoveListener(DestroyDummy);
 
     public void InitDummy()
     {
@@ -47,7 +45,7 @@ public class Dummy : Component
     public void TakeDamage(float dmg)
     {
         if (!live) return;
-        if (DamageFeedback && EngineObject.Alive(mainBody)) DamageFeedback!.Play(mainBody!.Position, FeedbackMultiplier * dmg);
+        if (DamageFeedback && EngineObject.Alive(mainBody)) DamageFeedback.Play(mainBody.Position, FeedbackMultiplier * dmg);
         float old = health;
         float applied = MathF.Min(health, dmg);
         health = MathF.Max(0f, health - applied);

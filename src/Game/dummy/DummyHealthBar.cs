@@ -23,17 +23,15 @@ public sealed class DummyHealthBar : Component, IUpdatable
             _fill.fillMethod = FillMethod.Horizontal;
         }
         if (label is null && Transform.Parent is { } p) label = p.GameObject.GetComponentInChildren<Text>(includeInactive: true);
-        GlobalEventManager.DummyCreated.AddListener(AddDummy);
+        GlobalEventManager.DummyCreated.AddListener(this, AddDummy);
     }
-
-    protected override void OnDestroy() => GlobalEventManager.DummyCreated.RemoveListener(AddDummy);
 
     public void AddDummy(Dummy dummy) => _dummy = dummy;
 
     public void Update()
     {
         if (!_dummy || _fill is null) return;
-        float max = _dummy!.maxHealth > 0 ? _dummy.maxHealth : 1f;
+        float max = _dummy.maxHealth > 0 ? _dummy.maxHealth : 1f;
         _fill.fillAmount = Math.Clamp(_dummy.health / max, 0f, 1f);
         int hp = (int)MathF.Ceiling(MathF.Max(0f, _dummy.health));
         if (hp == shown || label is null) return;

@@ -16,6 +16,6 @@ public sealed class DummyWallCollider : Component, ICollisionListener
         if (!dummy) return;
         if (collision.RelativeVelocity.Length() <= HardImpactSpeed) return;
         if (LayerMask.LayerToName(collision.GameObject.Layer) != WallsLayerName) return;
-        dummy!.TakeDamage(dummy.wallCollisionDamage);
+        dummy.TakeDamage(dummy.wallCollisionDamage);
     }
 }

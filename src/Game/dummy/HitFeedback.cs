@@ -46,7 +46,7 @@ public sealed class HitFeedback : Component, IUpdatable
         Audio.Play(sound, 0.4f + 0.6f * k, Rng.Range(0.9f, 1.1f));
         if (particles)
         {
-            particles!.Transform.Position = position;
+            particles.Transform.Position = position;
             particles.Emit(Math.Max(3, (int)(maxParticles * k)));
         }
         StartFlash(k);

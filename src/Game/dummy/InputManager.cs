@@ -27,12 +27,14 @@ public sealed class InputManager : Component, IUpdatable, IFixedUpdatable
     public float HelperForce = 5000f;
     public float grabRadius = 0.2f;
     public float ForceLimit = 20f;
-    public bool inputAborted;
-    public bool isTimeNormalized = true;
-    public bool alreadyDetached = true;
-    public bool alreadySendTutorInput;
-    public bool inWall;
-    public bool levelPlaying;
+    [NonSerialized] public bool inputAborted;
+    [NonSerialized] public bool isTimeNormalized = true;
+    [NonSerialized] public bool alreadyDetached = true;
+    [NonSerialized] public bool alreadySendTutorInput;
+    [NonSerialized] public bool inWall;
+    [NonSerialized] public bool levelPlaying;
+    /// <summary>For a scene without a level controller (a test arena): input counts from the scene's start.</summary>
+    public bool playFromStart;
 
     [NonSerialized] private ConfigurableJoint? _objectToAttachConfigurableJoint;
     [NonSerialized] private Dummy? _dummy;
@@ -48,31 +50,21 @@ public sealed class InputManager : Component, IUpdatable, IFixedUpdatable
 
     protected override void Awake()
     {
-        GlobalEventManager.TimeSlowed.AddListener(HandleSlowTime);
-        GlobalEventManager.TimeNormalized.AddListener(HandleNormalizedTime);
-        GlobalEventManager.LevelStarted.AddListener(HandleLevelStarted);
-        GlobalEventManager.BonusLevelStarted.AddListener(HandleLevelStarted);
-        GlobalEventManager.LevelCompleted.AddListener(HandleLevelCompleted);
-        GlobalEventManager.DummyCreated.AddListener(AddDummy);
-        GlobalEventManager.DeattachDummyRequest.AddListener(AbortInput);
+        if (playFromStart) levelPlaying = true;
+        GlobalEventManager.TimeSlowed.AddListener(this, HandleSlowTime);
+        GlobalEventManager.TimeNormalized.AddListener(this, HandleNormalizedTime);
+        GlobalEventManager.LevelStarted.AddListener(this, HandleLevelStarted);
+        GlobalEventManager.BonusLevelStarted.AddListener(this, HandleLevelStarted);
+        GlobalEventManager.LevelCompleted.AddListener(this, HandleLevelCompleted);
+        GlobalEventManager.DummyCreated.AddListener(this, AddDummy);
+        GlobalEventManager.DeattachDummyRequest.AddListener(this, AbortInput);
     }
 
     protected override void Start()
     {
         _mainCamera = Camera.Main;
-        if (objectToAttach) _objectToAttachConfigurableJoint = objectToAttach!.GetComponent<ConfigurableJoint>();
+        if (objectToAttach) _objectToAttachConfigurableJoint = objectToAttach.GetComponent<ConfigurableJoint>();
         if (_objectToAttachConfigurableJoint is null) Log.Error($"{DebugPath}: the cursor body has no grab joint; grabbing does nothing");
-    }
-
-    protected override void OnDestroy()
-    {
-        GlobalEventManager.TimeSlowed.RemoveListener(HandleSlowTime);
-        GlobalEventManager.TimeNormalized.RemoveListener(HandleNormalizedTime);
-        GlobalEventManager.LevelStarted.RemoveListener(HandleLevelStarted);
-        GlobalEventManager.BonusLevelStarted.RemoveListener(HandleLevelStarted);
-        GlobalEventManager.LevelCompleted.RemoveListener(HandleLevelCompleted);
-        GlobalEventManager.DummyCreated.RemoveListener(AddDummy);
-        GlobalEventManager.DeattachDummyRequest.RemoveListener(AbortInput);
     }
 
     public void HandleSlowTime()
@@ -94,7 +86,7 @@ public sealed class InputManager : Component, IUpdatable, IFixedUpdatable
     /// <summary>Lets go of whatever is held; says so also when nothing was.</summary>
     public void DeAttachDoll()
     {
-        if (_objectToAttachConfigurableJoint) _objectToAttachConfigurableJoint!.ConnectedBody = null;
+        if (_objectToAttachConfigurableJoint) _objectToAttachConfigurableJoint.ConnectedBody = null;
         alreadyDetached = true;
         GlobalEventManager.SendDummyInputEnded();
     }
@@ -102,7 +94,7 @@ public sealed class InputManager : Component, IUpdatable, IFixedUpdatable
     private bool PointerRay(out Ray ray)
     {
         if (!_mainCamera) _mainCamera = Camera.Main;
-        ray = _mainCamera ? _mainCamera!.ScreenPointToRay(Input.MousePosition) : default;
+        ray = _mainCamera ? _mainCamera.ScreenPointToRay(Input.MousePosition) : default;
         return _mainCamera;
     }
 
@@ -128,11 +120,11 @@ public sealed class InputManager : Component, IUpdatable, IFixedUpdatable
             if (!Physics.Raycast(ray, out var surface, RayLength, DragSurfaceMask)) return;
             if (!Physics.CheckSphere(surface.Point, grabRadius, RagdollMask)) return;
             // A near miss grabs the dummy by its centre.
-            if (!_dummy || !_dummy!.mainBody) return;
+            if (!_dummy || !_dummy.mainBody) return;
             target = _dummy.mainBody;
         }
-        objectToAttach!.Position = target!.Position;
-        _objectToAttachConfigurableJoint!.ConnectedBody = target;
+        objectToAttach.Position = target.Position;
+        _objectToAttachConfigurableJoint.ConnectedBody = target;
         alreadyDetached = false;
         GlobalEventManager.SendDummyInputStarted();
     }
@@ -146,13 +138,26 @@ public sealed class InputManager : Component, IUpdatable, IFixedUpdatable
         }
         if (NewSaveManager.TutorialStepCompleted == 1) NewCoreEventManager.RequestTutorialStep.Invoke();
         LastFlingForce = Vector3.Zero;
-        if (NeedHelpImpulse && _dummy && _dummy!.mainBody)
+        if (NeedHelpImpulse && _dummy && _dummy.mainBody)
         {
-            var push = FlingDirection(Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y"), ForceLimit) * HelperForce;
-            _dummy.mainBody!.AddForce(push, ForceMode.Force);
+            var (x, z) = Input.TouchCount > 0 ? TouchFling(Input.GetTouch(0).DeltaPosition, Time.DeltaTime, Screen.Width, Screen.Height)
+                : (Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y"));
+            var push = FlingDirection(x, z, ForceLimit) * HelperForce;
+            _dummy.mainBody.AddForce(push, ForceMode.Force);
             LastFlingForce = push;
         }
         DeAttachDoll();
+    }
+
+    /// <summary>
+    /// A finger's flick in screens per second: its last movement in pixels over the frame time and the screen's
+    /// size, so a flick across the whole screen in one second gives 1 whatever the device. A frame of no
+    /// length (a frozen clock) gives no flick rather than an endless one.
+    /// </summary>
+    public static (float x, float z) TouchFling(Vector2 movement, float frameTime, int screenWidth, int screenHeight)
+    {
+        if (!(frameTime > 0f) || screenWidth <= 0 || screenHeight <= 0) return (0f, 0f);
+        return (movement.X / (frameTime * screenWidth), movement.Y / (frameTime * screenHeight));
     }
 
     /// <summary>The pointer movement (x across, y up the screen) as a world direction (x, 0, z), no longer than <paramref name="limit"/>.</summary>
@@ -182,7 +187,7 @@ public sealed class InputManager : Component, IUpdatable, IFixedUpdatable
         if (inWall)
         {
             inWall = false;
-            var from = objectToAttach!.Position;
+            var from = objectToAttach.Position;
             var d = p - from;
             float dist = d.Length();
             // The pointer jumped across a wall: the straight way from the cursor is blocked.
@@ -193,6 +198,6 @@ public sealed class InputManager : Component, IUpdatable, IFixedUpdatable
                 return;
             }
         }
-        objectToAttach!.MovePosition(p);
+        objectToAttach.MovePosition(p);
     }
 }

@@ -29,5 +29,5 @@ public static class GameLayers
     public static bool IsRagdoll(int layer) => layer == Ragdoll;
 
     /// <summary>True when the object is a part of the level dummy's ragdoll.</summary>
-    public static bool IsRagdoll(GameObject? o) => o && o!.Layer == Ragdoll;
+    public static bool IsRagdoll(GameObject? o) => o && o.Layer == Ragdoll;
 }

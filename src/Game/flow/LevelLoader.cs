@@ -69,8 +69,8 @@ public sealed class LevelLoader : Component
     protected override void Awake()
     {
         GameObject.DontDestroyOnLoad();
-        GlobalEventManager.LevelStarted.AddListener(StartLevel);
-        GlobalEventManager.BonusLevelStarted.AddListener(StartBonusLevel);
+        GlobalEventManager.LevelStarted.AddListener(this, StartLevel);
+        GlobalEventManager.BonusLevelStarted.AddListener(this, StartBonusLevel);
     }
 
     protected override void Start()
@@ -78,13 +78,6 @@ public sealed class LevelLoader : Component
         SaveManager.LoadAll(Stored.currentLevel);
         NewSaveManager.LoadAll();
         LaunchSavedLevel();
-    }
-
-    // The loader is never destroyed during a run; should it be, it must not stay on the buses.
-    protected override void OnDestroy()
-    {
-        GlobalEventManager.LevelStarted.RemoveListener(StartLevel);
-        GlobalEventManager.BonusLevelStarted.RemoveListener(StartBonusLevel);
     }
 
     /// <summary>
@@ -132,7 +125,7 @@ public sealed class LevelLoader : Component
     {
         int level = SaveManager.GetCurrentLevel;
         onLevelComplete.Invoke(level);
-        SaveManager.SaveCurrentLevel(level + 1);
+        SaveManager.SaveCurrentLevel(SaveManager.NextLevel(level));
     }
 
     /// <summary>Restarts the active scene; a bonus level stays a bonus level and is not reported as a restart.</summary>

@@ -1,4 +1,5 @@
 using TrapDummy.Engine;
+using TrapDummy.Engine.Stores;
 using TrapDummy.Game.Persistence;
 
 namespace TrapDummy.Game.Flow;
@@ -29,8 +30,8 @@ public sealed class LevelManager : Component
     protected override void Awake()
     {
         if (SaveManager.GetCurrentLevel == 1) GlobalEventManager.TutorialInputOver.AddListener(ShowTutorialInputOver);
-        GlobalEventManager.DummyKilled.AddListener(HandleDollKill);
-        GlobalEventManager.MoneyPicked.AddListener(HandleMoneyPick);
+        GlobalEventManager.DummyKilled.AddListener(this, HandleDollKill);
+        GlobalEventManager.MoneyPicked.AddListener(this, HandleMoneyPick);
     }
 
     protected override void Start()
@@ -43,8 +44,6 @@ public sealed class LevelManager : Component
     protected override void OnDestroy()
     {
         GlobalEventManager.TutorialInputOver.RemoveListener(ShowTutorialInputOver);
-        GlobalEventManager.DummyKilled.RemoveListener(HandleDollKill);
-        GlobalEventManager.MoneyPicked.RemoveListener(HandleMoneyPick);
         NormalizeTime(false);
     }
 
@@ -87,18 +86,24 @@ public sealed class LevelManager : Component
         if (!withoutEvent) GlobalEventManager.SendTimeNormalized();
     }
 
-    public void HandleMoneyPick(int amount) => _winMoneyAmount += amount;
+    public void HandleMoneyPick(int amount) => _winMoneyAmount = SaveManager.SaturatingAdd(_winMoneyAmount, amount);
 
     /// <summary>The win: runs inside the damage call that killed the dummy.</summary>
     public void HandleDollKill()
     {
-        bool bonus = SaveManager.GetIsBonus;
-        if (!bonus) _winMoneyAmount += WinMoney;
-        // A balance near the top of the range must not wrap round into a debt.
-        SaveManager.SaveMoneyAmount((int)Math.Clamp((long)SaveManager.GetMoneyAmount + _winMoneyAmount, int.MinValue, int.MaxValue));
-        if (!bonus && LevelLoader.instance is { } loader && Alive(loader)) loader.AcceptLevelComplete();
+        // Money and the level counter reach the disk together: a crash between two writes would leave the
+        // money paid and the level unwon, and the next start would pay it again.
+        using (SaveFile.Batch()) PayAndAdvance();
         onGameWin.Invoke();
         SlowTime();
+    }
+
+    private void PayAndAdvance()
+    {
+        bool bonus = SaveManager.GetIsBonus;
+        if (!bonus) _winMoneyAmount = SaveManager.SaturatingAdd(_winMoneyAmount, WinMoney);
+        SaveManager.AddMoneyAmount(_winMoneyAmount);
+        if (!bonus && LevelLoader.instance is { } loader && Alive(loader)) loader.AcceptLevelComplete();
     }
 
     public void ShowTutorialInputOver()

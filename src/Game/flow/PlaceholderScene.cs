@@ -24,7 +24,7 @@ public sealed class PlaceholderScene : Component
         string state = SaveManager.GetIsBonus
             ? $"bonus level {SaveManager.GetBonusLevelsList().LastOrDefault()}"
             : $"level {SaveManager.GetCurrentLevel}";
-        title!.text = $"{scene}\n{state} · money {SaveManager.GetMoneyAmount}";
+        title.text = $"{scene}\n{state} · money {SaveManager.GetMoneyAmount}";
     }
 
     private static LevelLoader? Loader => LevelLoader.instance is { } l && EngineObject.Alive(l) ? l : null;
@@ -42,7 +42,7 @@ public sealed class PlaceholderScene : Component
         if (Loader is not { } loader) return;
         if (!SaveManager.GetIsBonus)
         {
-            SaveManager.SaveMoneyAmount(SaveManager.GetMoneyAmount + winMoney);
+            SaveManager.AddMoneyAmount(winMoney);
             loader.AcceptLevelComplete();
         }
         loader.LaunchNextLevel();

@@ -8,7 +8,7 @@ namespace TrapDummy.Game.Hazards;
 /// wiring calls <see cref="LaunchArrow"/>. The copy is pushed along the launcher's up direction; a force left
 /// at 0 makes a copy that is not pushed.
 /// </summary>
-public sealed class ArrowLauncher : Component, IContentRule
+public sealed class ArrowLauncher : Component, IContentRules
 {
     public GameObject? Bullet_Emitter;
     public GameObject? Bullet;
@@ -17,5 +17,5 @@ public sealed class ArrowLauncher : Component, IContentRule
     [Wirable]
     public void LaunchArrow() => LaunchPush.FromEmitter(this, Bullet, Bullet_Emitter, Bullet_Forward_Force);
 
-    public void CheckContent(ContentCheck check) => LauncherRules.Check(check, Bullet, Bullet_Emitter, nameof(Bullet), nameof(Bullet_Emitter));
+    public void Check(ContentRuleReport report) => LauncherRules.Check(report, Bullet, Bullet_Emitter, nameof(Bullet), nameof(Bullet_Emitter));
 }

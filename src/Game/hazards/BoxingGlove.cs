@@ -17,13 +17,13 @@ public sealed class BoxingGlove : Component, IUpdatable, IFixedUpdatable, IColli
     public const float forceApplyDelay = 0.3f;
     public const float PunchDuration = 0.2f;
 
-    public Rigidbody? bodyObject;
+    [NonSerialized] public Rigidbody? bodyObject;
     public float punchRadius = 1f;
     public float damageToDeal = 1f;
     public float forceToApply = 500f;
-    public Rigidbody? currentRb;
+    [NonSerialized] public Rigidbody? currentRb;
     [NonSerialized] private Dummy? _dummy;
-    public float forceApplyTimer;
+    [NonSerialized] public float forceApplyTimer;
 
     [NonSerialized] private readonly Collider[] inReach = new Collider[16];
     [NonSerialized] private BodyMover? mover;
@@ -36,7 +36,7 @@ public sealed class BoxingGlove : Component, IUpdatable, IFixedUpdatable, IColli
     protected override void Start()
     {
         currentRb = GetComponent<Rigidbody>();
-        if (currentRb) mover = new BodyMover(currentRb!);
+        if (currentRb) mover = new BodyMover(currentRb);
     }
 
     public void UpdateDummyObject(Dummy dummy)
@@ -70,7 +70,7 @@ public sealed class BoxingGlove : Component, IUpdatable, IFixedUpdatable, IColli
     /// <summary>Turns about the world Z axis so that the right direction points at the dummy's main body.</summary>
     public void RotateTowardBodyObject()
     {
-        if (bodyObject) Hazard.AimAboutZ(Transform, bodyObject!.Position);
+        if (bodyObject) Hazard.AimAboutZ(Transform, bodyObject.Position);
     }
 
     /// <summary>Out along the right direction by the reach and back, 0.2 s each way, moved in physics steps.</summary>

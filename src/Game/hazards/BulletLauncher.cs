@@ -4,7 +4,7 @@ using TrapDummy.Engine.Data;
 namespace TrapDummy.Game.Hazards;
 
 /// <summary>The same as <see cref="ArrowLauncher"/> with a force of 600 unless set: the pistol and the acid gun.</summary>
-public sealed class BulletLauncher : Component, IContentRule
+public sealed class BulletLauncher : Component, IContentRules
 {
     public GameObject? Bullet_Emitter;
     public GameObject? Bullet;
@@ -13,5 +13,5 @@ public sealed class BulletLauncher : Component, IContentRule
     [Wirable]
     public void LaunchArrow() => LaunchPush.FromEmitter(this, Bullet, Bullet_Emitter, Bullet_Forward_Force);
 
-    public void CheckContent(ContentCheck check) => LauncherRules.Check(check, Bullet, Bullet_Emitter, nameof(Bullet), nameof(Bullet_Emitter));
+    public void Check(ContentRuleReport report) => LauncherRules.Check(report, Bullet, Bullet_Emitter, nameof(Bullet), nameof(Bullet_Emitter));
 }

@@ -11,7 +11,7 @@ namespace TrapDummy.Game.Hazards;
 /// the launcher itself; each copy is handed the bound dummy, which it could not have heard announced.
 /// Listens: DummyCreated.
 /// </summary>
-public sealed class BulletRepeatLauncher : Component, IContentRule
+public sealed class BulletRepeatLauncher : Component, IContentRules
 {
     public GameObject? Bullet_Emitter;
     public BaseBullet? Bullet;
@@ -54,9 +54,9 @@ public sealed class BulletRepeatLauncher : Component, IContentRule
         Shots++;
     }
 
-    public void CheckContent(ContentCheck check)
+    public void Check(ContentRuleReport report)
     {
-        LauncherRules.Check(check, Bullet ? Bullet!.GameObject : null, Bullet_Emitter, nameof(Bullet), nameof(Bullet_Emitter));
-        if (!(RepeatDelay > 0)) check.Error($"RepeatDelay {RepeatDelay} must be above 0, or it fires every frame");
+        LauncherRules.Check(report, Bullet ? Bullet!.GameObject : null, Bullet_Emitter, nameof(Bullet), nameof(Bullet_Emitter));
+        if (!(RepeatDelay > 0)) report.Add(nameof(RepeatDelay), $"{RepeatDelay} must be above 0, or it fires every frame");
     }
 }

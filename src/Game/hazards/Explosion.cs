@@ -42,10 +42,10 @@ public sealed class Explosion : Component, IUpdatable
     {
         if (Played) return;
         Played = true;
-        if (burst) burst!.Emit(Math.Max(0, burstCount));
+        if (burst) burst.Emit(Math.Max(0, burstCount));
         if (flash)
         {
-            flashScale = flash!.Transform.LocalScale;
+            flashScale = flash.Transform.LocalScale;
             flashColor = flash.Material.color;
         }
         ScreenFlash.Flash(screenFlashColor, screenFlashAlpha, screenFlashDuration);
@@ -60,7 +60,7 @@ public sealed class Explosion : Component, IUpdatable
         age += Time.DeltaTime;
         float t = flashDuration > 0 ? Math.Clamp(age / flashDuration, 0f, 1f) : 1f;
         float ease = 1f - (1f - t) * (1f - t);
-        flash!.Transform.LocalScale = flashScale * (1f + (flashGrowth - 1f) * ease);
+        flash.Transform.LocalScale = flashScale * (1f + (flashGrowth - 1f) * ease);
         flash.Material.color = new Color(flashColor.r, flashColor.g, flashColor.b, flashColor.a * (1f - t));
         if (t >= 1f) flash.Enabled = false;
     }

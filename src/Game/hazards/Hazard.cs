@@ -30,7 +30,7 @@ public static class Hazard
 
     /// <summary>The dummy's main body, or none when the dummy or its body is gone.</summary>
     public static Rigidbody? MainBody(Dummy? dummy) =>
-        EngineObject.Alive(dummy) && EngineObject.Alive(dummy!.mainBody) ? dummy.mainBody : null;
+        EngineObject.Alive(dummy) && EngineObject.Alive(dummy.mainBody) ? dummy.mainBody : null;
 
     // ---- recognising ------------------------------------------------------------------------------------------
 
@@ -39,14 +39,14 @@ public static class Hazard
 
     public static bool IsDummy(Collision collision) => collision.Collider && IsDummy(collision.GameObject);
 
-    public static bool IsDummy(Collider? collider) => collider && IsDummy(collider!.GameObject);
+    public static bool IsDummy(Collider? collider) => collider && IsDummy(collider.GameObject);
 
     /// <summary>The body part on the touching object, if it is one.</summary>
-    public static ConnectionToBodyPart? PartOf(GameObject? o) => o ? o!.GetComponent<ConnectionToBodyPart>() : null;
+    public static ConnectionToBodyPart? PartOf(GameObject? o) => o ? o.GetComponent<ConnectionToBodyPart>() : null;
 
     public static ConnectionToBodyPart? PartOf(Collision collision) => collision.Collider ? PartOf(collision.GameObject) : null;
 
-    public static ConnectionToBodyPart? PartOf(Collider? collider) => collider ? PartOf(collider!.GameObject) : null;
+    public static ConnectionToBodyPart? PartOf(Collider? collider) => collider ? PartOf(collider.GameObject) : null;
 
     /// <summary>The touching body of a collision: its rigid body, or the collider itself where it has none.</summary>
     public static Vector3 TouchingPosition(Collision collision) =>
@@ -54,7 +54,7 @@ public static class Hazard
 
     /// <summary>True when the collider's rigid body is the dummy's main body.</summary>
     public static bool IsMainBody(Dummy? dummy, Collider? collider) =>
-        collider && MainBody(dummy) is { } main && ReferenceEquals(collider!.AttachedRigidbody, main);
+        collider && MainBody(dummy) is { } main && ReferenceEquals(collider.AttachedRigidbody, main);
 
     /// <summary>The dummy's colliders within <paramref name="radius"/> of a point (ragdoll layer only), written into <paramref name="into"/>; returns how many.</summary>
     public static int DummyCollidersNear(Vector3 centre, float radius, Collider[] into) =>
@@ -108,13 +108,13 @@ public static class Hazard
     /// <summary>A knockback of a touched part: on the body the part names for pushes.</summary>
     public static void PushPart(ConnectionToBodyPart? part, Vector3 impulse)
     {
-        if (part) Push(part!.mainBody, impulse);
+        if (part) Push(part.mainBody, impulse);
     }
 
     private static void Apply(Rigidbody? body, Vector3 v, ForceMode mode)
     {
         if (!EngineObject.Alive(body) || !float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)) return;
-        body!.AddForce(v, mode);
+        body.AddForce(v, mode);
     }
 
     // ---- damage -----------------------------------------------------------------------------------------------
@@ -122,12 +122,12 @@ public static class Hazard
     /// <summary>Whole-dummy damage on the bound dummy; nothing without one.</summary>
     public static void Hurt(Dummy? dummy, float amount)
     {
-        if (EngineObject.Alive(dummy)) dummy!.TakeDamage(amount);
+        if (EngineObject.Alive(dummy)) dummy.TakeDamage(amount);
     }
 
     /// <summary>Body-part damage on the touched part (on the level dummy this reaches its one pool).</summary>
     public static void Hurt(ConnectionToBodyPart? part, float amount)
     {
-        if (EngineObject.Alive(part)) part!.DealDamage(amount);
+        if (EngineObject.Alive(part)) part.DealDamage(amount);
     }
 }

@@ -12,7 +12,7 @@ namespace TrapDummy.Game.Hazards;
 /// (in the spawn point's own space), turned as the gun and pushed along its up direction.
 /// Listens: DummyCreated.
 /// </summary>
-public sealed class MachineGun : Component, IUpdatable, IContentRule
+public sealed class MachineGun : Component, IUpdatable, IContentRules
 {
     public BaseBullet? bullet;
     public GameObject? bulletSpawnPoint;
@@ -77,9 +77,9 @@ public sealed class MachineGun : Component, IUpdatable, IContentRule
         Shots++;
     }
 
-    public void CheckContent(ContentCheck check)
+    public void Check(ContentRuleReport report)
     {
-        LauncherRules.Check(check, bullet ? bullet!.GameObject : null, bulletSpawnPoint, nameof(bullet), nameof(bulletSpawnPoint));
-        if (!(shootSpeed > 0)) check.Error($"shootSpeed {shootSpeed} must be above 0, or it fires every frame");
+        LauncherRules.Check(report, bullet ? bullet!.GameObject : null, bulletSpawnPoint, nameof(bullet), nameof(bulletSpawnPoint));
+        if (!(shootSpeed > 0)) report.Add(nameof(shootSpeed), $"{shootSpeed} must be above 0, or it fires every frame");
     }
 }

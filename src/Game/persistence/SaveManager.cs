@@ -1,3 +1,4 @@
+using TrapDummy.Engine;
 using TrapDummy.Engine.Stores;
 using TrapDummy.Game.Flow;
 using TrapDummy.Game.Skins;
@@ -36,8 +37,16 @@ public static class SaveManager
     /// </summary>
     public static void LoadAll(int levelExist)
     {
-        SaveFile.Save(moneyKey, SaveFile.Load(moneyKey, 0));
-        SaveFile.Save(levelKey, SaveFile.Load(levelKey, Math.Max(levelExist, 1)));
+        using var start = SaveFile.Batch();
+        SaveFile.Save(moneyKey, GetMoneyAmount);
+        int level = SaveFile.Load(levelKey, Math.Max(levelExist, 1));
+        if (level < 1)
+        {
+            // Corrected once here, or every later start would find it again and level 1 be won over and over.
+            Log.Error($"Saved level {level} is below 1; the level counter starts again at 1");
+            level = 1;
+        }
+        SaveFile.Save(levelKey, level);
         SaveFile.Save(skinListKey, LoadSkinList());
         SaveFile.Save(skinKey, SaveFile.Load(skinKey, DefaultSkinName));
         SaveFile.Save(skinSectionListKey, LoadSectionTable());
@@ -57,7 +66,8 @@ public static class SaveManager
 
     // ---- money and level ----------------------------------------------------------------------------------
 
-    public static int GetMoneyAmount => SaveFile.Load(moneyKey, 0);
+    /// <summary>The stored amount; a negative one (a hand-edited file) reads as 0, so no win starts in debt.</summary>
+    public static int GetMoneyAmount => Math.Max(0, SaveFile.Load(moneyKey, 0));
 
     /// <summary>Stores the amount as given and tells every money display, also when it did not change.</summary>
     public static void SaveMoneyAmount(int value)
@@ -66,9 +76,33 @@ public static class SaveManager
         UIEventManager.SendMoneyAmountChanged();
     }
 
+    /// <summary>
+    /// Adds a reward or a payment to the balance (negative to spend). The sum stops at the ends of the 32-bit range
+    /// instead of wrapping round, so a balance near the top never turns into a debt. Returns the new balance.
+    /// </summary>
+    public static int AddMoneyAmount(int amount)
+    {
+        // Never below 0 either: a balance is read as at least 0, so a stored debt would only confuse the file.
+        int balance = Math.Max(0, SaturatingAdd(GetMoneyAmount, amount));
+        SaveMoneyAmount(balance);
+        return balance;
+    }
+
+    /// <summary>Adds keys (negative to use them); saturates like money and, as every key write, never goes below 0.</summary>
+    public static int AddKeys(int amount)
+    {
+        CurrentKeyCount = SaturatingAdd(CurrentKeyCount, amount);
+        return CurrentKeyCount;
+    }
+
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
     public static int GetCurrentLevel => SaveFile.Load(levelKey, 1);
 
     public static void SaveCurrentLevel(int value) => SaveFile.Save(levelKey, value);
+
+    /// <summary>The level after <paramref name="level"/>; the counter stops at the top of the range instead of wrapping.</summary>
+    public static int NextLevel(int level) => SaturatingAdd(level, 1);
 
     // ---- bonus levels -------------------------------------------------------------------------------------
 

@@ -12,7 +12,7 @@ internal static class BodyItems
         foreach (var item in items)
         {
             if (item is null || item.partType != part) continue;
-            if (EngineObject.Alive(item.bodyGameObject)) item.bodyGameObject!.SetActive(active);
+            if (EngineObject.Alive(item.bodyGameObject)) item.bodyGameObject.SetActive(active);
             return;
         }
     }
@@ -20,6 +20,6 @@ internal static class BodyItems
     public static void SetAll(BodyItem[] items, bool active)
     {
         foreach (var item in items)
-            if (item is not null && EngineObject.Alive(item.bodyGameObject)) item.bodyGameObject!.SetActive(active);
+            if (item is not null && EngineObject.Alive(item.bodyGameObject)) item.bodyGameObject.SetActive(active);
     }
 }

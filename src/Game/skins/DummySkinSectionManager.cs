@@ -28,21 +28,16 @@ public sealed class DummySkinSectionManager : Component
 
     /// <summary>Parts not yet removed by random kills.</summary>
     public List<BodyParts> bpOrder = new();
-    public bool chestKilled;
-    public bool headKilled;
+    [NonSerialized] public bool chestKilled;
+    [NonSerialized] public bool headKilled;
 
     protected override void Awake()
     {
-        GlobalEventManager.BodyPartKillRequest.AddListener(HandlePartKillRequest);
-        GlobalEventManager.DummyReviveRequest.AddListener(HandleRevive);
+        GlobalEventManager.BodyPartKillRequest.AddListener(this, HandlePartKillRequest);
+        GlobalEventManager.DummyReviveRequest.AddListener(this, HandleRevive);
         RebuildOrder();
     }
 
-    protected override void OnDestroy()
-    {
-        GlobalEventManager.BodyPartKillRequest.RemoveListener(HandlePartKillRequest);
-        GlobalEventManager.DummyReviveRequest.RemoveListener(HandleRevive);
-    }
 
     /// <summary>The skin section a part belongs to; a value outside the 13 parts counts as the body.</summary>
     public static SkinSectionType GetSectionTypeOfBodyPart(BodyParts bodyPart) =>

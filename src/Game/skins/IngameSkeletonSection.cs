@@ -16,15 +16,10 @@ public sealed class IngameSkeletonSection : Component
 
     protected override void Awake()
     {
-        SkinEventManager.SectionPartKillRequest.AddListener(HandlePartKill);
-        SkinEventManager.SectionReviveRequest.AddListener(HandleRevive);
+        SkinEventManager.SectionPartKillRequest.AddListener(this, HandlePartKill);
+        SkinEventManager.SectionReviveRequest.AddListener(this, HandleRevive);
     }
 
-    protected override void OnDestroy()
-    {
-        SkinEventManager.SectionPartKillRequest.RemoveListener(HandlePartKill);
-        SkinEventManager.SectionReviveRequest.RemoveListener(HandleRevive);
-    }
 
     [Wirable]
     public void EnableSkin() => BodyItems.SetAll(skinBodyItems, true);

@@ -22,16 +22,12 @@ public sealed class IngameSkinSection : Component
 
     protected override void Awake()
     {
-        SkinEventManager.SectionChangeRequest.AddListener(HandleSectionChange);
+        SkinEventManager.SectionChangeRequest.AddListener(this, HandleSectionChange);
         if (StoredSkin(skinSectionType) == skinName) EnableSkin();
         else DisableSkin();
     }
 
-    protected override void OnDestroy()
-    {
-        SkinEventManager.SectionChangeRequest.RemoveListener(HandleSectionChange);
-        RemovePartListeners();
-    }
+    protected override void OnDestroy() => RemovePartListeners();
 
     private static SkinName StoredSkin(SkinSectionType section) => section switch
     {

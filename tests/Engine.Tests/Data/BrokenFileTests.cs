@@ -166,4 +166,14 @@ public sealed class BrokenFileTests
         Assert.StartsWith("content/scenes/Bad.scene.yml(4,12): error: layer 99", issues[1]);
         Assert.StartsWith("content/settings/bad.asset.yml(3,9): error: expected a number", issues[2]);
     }
+
+    [Fact]
+    public void Linter_ChecksThePhysicsTable_WithTheReaderThePhysicsUses()
+    {
+        using var host = new HeadlessHost();
+        var content = new ContentFolder(host)
+            .Write(PhysicsSettings.ContentFile, "format: 1\ntype: PhysicsLayerTable\nlayers:\n  9: ragdoll\nnoContacts: [Nowhere]\n");
+        var issue = Assert.Single(ContentLinter.Check(content.Root)).ToString();
+        Assert.StartsWith($"content/{PhysicsSettings.ContentFile}(5,14): error: unknown layer 'Nowhere'", issue);
+    }
 }

@@ -152,4 +152,30 @@ public sealed class RigidbodyTests
         Assert.DoesNotContain(Log.Lines, l => l.Contains("error:", StringComparison.Ordinal));
         Assert.False(TrapDummy.Engine.Physics.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, out _, 10f));
     }
+
+    /// <summary>A kinematic arm whose only shape hangs 2 m below its origin, turned step by step to 90 degrees.</summary>
+    [Fact]
+    public void TurningAKinematicBody_KeepsItsOriginInPlace_EvenWhenItsShapesHangOffIt()
+    {
+        using var host = PhysicsScene.Host();
+        var arm = new GameObject("Arm");
+        arm.Transform.Position = new Vector3(0, 3, 0);
+        var rb = arm.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        var head = new GameObject("Head");
+        head.Transform.SetParent(arm.Transform, false);
+        head.Transform.LocalPosition = new Vector3(0, -2, 0);
+        head.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+        PhysicsScene.Steps(host, 1);
+        for (int i = 1; i <= 10; i++)
+        {
+            rb.MoveRotation(EulerMath.FromEuler(new Vector3(0, 0, 9f * i)));
+            PhysicsScene.Steps(host, 1);
+            Assert.True(Vector3.Distance(new Vector3(0, 3, 0), arm.Transform.Position) < 1e-3f, $"step {i}: origin at {arm.Transform.Position}");
+        }
+        var expected = arm.Transform.TransformPoint(new Vector3(0, -2, 0));
+        Assert.True(Vector3.Distance(expected, head.Transform.Position) < 1e-3f);
+        Assert.Equal(2f, Vector3.Distance(new Vector3(0, 3, 0), rb.WorldCenterOfMass), 3);
+        Assert.Equal(90f, arm.Transform.EulerAngles.Z, 1);
+    }
 }

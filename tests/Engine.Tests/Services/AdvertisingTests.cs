@@ -123,6 +123,51 @@ public sealed class AdvertisingTests
         Assert.Contains(Log.Lines, l => l.Contains("ads: show interstitial for placement \"Interstitial\""));
     }
 
+    [Theory]
+    [InlineData(20f, new[] { true, false, false, false, true })]   // requests 0, 4, 8, 12 s apart after the close, then 24 s
+    [InlineData(0f, new[] { true, true, true, true, true })]       // no cap: each one once the last has closed
+    public void Interstitials_AreCappedToOnePerMinimumInterval(float interval, bool[] shown)
+    {
+        using var host = Host(1f, 0f);
+        SettingsStore.SetFloat(Advertising.InterstitialIntervalKey, interval);
+        host.RunFrame();
+        var result = new List<bool>();
+        foreach (float wait in new[] { 0f, 4f, 4f, 4f, 12f })
+        {
+            host.RunSeconds(wait);
+            Advertising.ShowInterstitial();
+            result.Add(Advertising.Overlay is not null);
+            if (Advertising.Overlay is { } o)
+            {
+                host.RunSeconds(Advertising.InterstitialCloseDelay + 0.1f);
+                o.CloseButton.Press();
+                host.RunFrame();
+            }
+        }
+        Assert.Equal(shown, result);
+        Assert.Equal(shown.Count(s => !s), Log.Lines.Count(l => l.Contains("ads: interstitial for \"Interstitial\" capped")));
+    }
+
+    [Fact]
+    public void TheDefaultCap_LetsOnlyOneOfFourQuickRequestsThrough()
+    {
+        using var host = Host(1f, 0f);
+        host.RunFrame();
+        int shown = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            Advertising.ShowInterstitial();
+            if (Advertising.Overlay is { } o)
+            {
+                shown++;
+                host.RunSeconds(Advertising.InterstitialCloseDelay + 0.1f);
+                o.CloseButton.Press();
+            }
+            host.RunSeconds(5f);
+        }
+        Assert.Equal(1, shown);
+    }
+
     [Fact]
     public void Opportunity_IsLoggedWithItsPlacement()
     {

@@ -9,7 +9,7 @@ namespace TrapDummy.Engine.Tests.Services;
 internal sealed class LoopbackServer : IDisposable
 {
     private readonly HttpListener listener = new();
-    private readonly Queue<(int status, string? retryAfter, int delayMs)> script = new();
+    private readonly Queue<(int status, string? retryAfter, int delayMs, string? body)> script = new();
     private readonly List<JsonObject> bodies = new();
     private readonly object gate = new();
 
@@ -34,11 +34,14 @@ internal sealed class LoopbackServer : IDisposable
         return p;
     }
 
-    public LoopbackServer Answer(int status, string? retryAfter = null, int delayMs = 0)
+    public LoopbackServer Answer(int status, string? retryAfter = null, int delayMs = 0, string? body = null)
     {
-        lock (gate) script.Enqueue((status, retryAfter, delayMs));
+        lock (gate) script.Enqueue((status, retryAfter, delayMs, body));
         return this;
     }
+
+    /// <summary>Called with every request body before it is answered (tests check the wire format here).</summary>
+    public Action<JsonObject>? Check { get; set; }
 
     public IReadOnlyList<JsonObject> Bodies
     {
@@ -57,17 +60,25 @@ internal sealed class LoopbackServer : IDisposable
             catch (Exception) { return; }
             string text;
             using (var r = new StreamReader(ctx.Request.InputStream, Encoding.UTF8)) text = await r.ReadToEndAsync();
-            (int status, string? retryAfter, int delayMs) answer;
+            (int status, string? retryAfter, int delayMs, string? body) answer;
+            var parsed = (JsonObject)JsonNode.Parse(text)!;
             lock (gate)
             {
-                bodies.Add((JsonObject)JsonNode.Parse(text)!);
-                answer = script.Count > 0 ? script.Dequeue() : (200, null, 0);
+                bodies.Add(parsed);
+                Check?.Invoke(parsed);
+                answer = script.Count > 0 ? script.Dequeue() : (200, null, 0, null);
             }
             if (answer.delayMs > 0) await Task.Delay(answer.delayMs);
             try
             {
                 ctx.Response.StatusCode = answer.status;
                 if (answer.retryAfter is not null) ctx.Response.AddHeader("Retry-After", answer.retryAfter);
+                if (answer.body is not null)
+                {
+                    var bytes = Encoding.UTF8.GetBytes(answer.body);
+                    ctx.Response.ContentType = "application/json";
+                    await ctx.Response.OutputStream.WriteAsync(bytes);
+                }
                 ctx.Response.Close();
             }
             catch (Exception) { }

@@ -40,38 +40,107 @@ public sealed class ProductAnalyticsTests
             ProductAnalytics.LogEvent($"{prefix}{i}", new Dictionary<string, object?> { ["level"] = i });
     }
 
-    private static string[] Names(JsonArray batch) => batch.Select(e => (string)e!["name"]!).ToArray();
+    private static string[] Names(JsonArray batch) => batch.Select(e => (string)e!["event_type"]!).ToArray();
 
     [Fact]
-    public void Events_GoInBatchesOfTwenty_WithTheKeyAndEveryField_AndTheRestWaitsForTheInterval()
+    public void Events_GoInBatchesOfTen_InTheServiceFormat_AndTheRestWaitsForTheInterval()
     {
         using var server = new LoopbackServer();
         using var host = new HeadlessHost();
         Fast();
         Configure(server.Url);
         ProductAnalytics.Init("");
-        Events(45);
+        Events(25);
         Assert.True(Pump(host, () => server.Bodies.Count == 2 && ProductAnalytics.PendingCount == 5));
         Pump(host, () => false, ms: 100);
         Assert.Equal(2, server.Bodies.Count);
         Assert.Equal(5, ProductAnalytics.PendingCount);
 
         var first = server.Bodies[0];
+        Assert.Equal(new[] { "api_key", "events" }, first.Select(p => p.Key));
         Assert.Equal(Key, (string)first["api_key"]!);
-        Assert.Equal(Enumerable.Range(0, 20).Select(i => $"e{i}"), Names(server.Batches[0]));
-        Assert.Equal(Enumerable.Range(20, 20).Select(i => $"e{i}"), Names(server.Batches[1]));
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => $"e{i}"), Names(server.Batches[0]));
+        Assert.Equal(Enumerable.Range(10, 10).Select(i => $"e{i}"), Names(server.Batches[1]));
         var e = (JsonObject)server.Batches[0][3]!;
-        Assert.Equal(new[] { "id", "source", "type", "name", "time", "session", "device", "properties" }, e.Select(p => p.Key));
-        Assert.Equal("product", (string)e["source"]!);
-        Assert.Equal("event", (string)e["type"]!);
-        Assert.Equal(3, (int)e["properties"]!["level"]!);
-        Assert.Equal(ProductAnalytics.SessionId, (long)e["session"]!);
+        Assert.Equal(new[] { "event_type", "device_id", "time", "session_id", "insert_id", "event_properties" }, e.Select(p => p.Key));
+        Assert.Equal(3, (int)e["event_properties"]!["level"]!);
+        Assert.Equal(ProductAnalytics.SessionId, (long)e["session_id"]!);
+        Assert.InRange((long)e["time"]!, ProductAnalytics.SessionId, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
 
         ProductAnalytics.Flush();
         Assert.True(Pump(host, () => server.Bodies.Count == 3));
-        Assert.Equal(Enumerable.Range(40, 5).Select(i => $"e{i}"), Names(server.Batches[2]));
+        Assert.Equal(Enumerable.Range(20, 5).Select(i => $"e{i}"), Names(server.Batches[2]));
         Assert.True(Pump(host, () => ProductAnalytics.PendingCount == 0));
         Assert.Equal("", File.ReadAllText(DataPaths.File(EventOutbox.RelativePath)));
+    }
+
+    /// <summary>Every field the ingestion service checks, with its type and limits; throws at the first fault.</summary>
+    private static void CheckUploadBody(JsonObject body)
+    {
+        Assert.Equal(Key, (string)body["api_key"]!);
+        var events = Assert.IsType<JsonArray>(body["events"]);
+        Assert.InRange(events.Count, 1, 2000);
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(body.ToJsonString()) <= 1_000_000);
+        foreach (var n in events)
+        {
+            var e = Assert.IsType<JsonObject>(n);
+            Assert.False(string.IsNullOrEmpty((string)e["event_type"]!));
+            Assert.True(((string)e["device_id"]!).Length >= 5);
+            long time = e["time"]!.GetValue<long>(), session = e["session_id"]!.GetValue<long>();
+            Assert.InRange(time, 1_600_000_000_000, 4_000_000_000_000); // milliseconds, not seconds
+            Assert.InRange(session, 1_600_000_000_000, time);
+            Assert.False(string.IsNullOrEmpty((string)e["insert_id"]!));
+            if ((string)e["event_type"]! == "$identify") Assert.IsType<JsonObject>(e["user_properties"]!["$set"]);
+            else Assert.IsType<JsonObject>(e["event_properties"]);
+        }
+    }
+
+    [Fact]
+    public void TheServiceAnswers_200_400_413_429_InTurn_NothingLostNothingTwice_TheBadEventDroppedWithOneLine()
+    {
+        const string badAnswer = "{\"code\":400,\"error\":\"Invalid field values on some events\",\"events_with_invalid_fields\":{\"time\":[2]}}";
+        using var server = new LoopbackServer().Answer(200).Answer(400, body: badAnswer).Answer(413).Answer(429, "0");
+        server.Check = CheckUploadBody;
+        using var host = new HeadlessHost();
+        Fast();
+        Configure(server.Url);
+        ProductAnalytics.Init("");
+        ProductAnalytics.SetUserProperty("run_count", 4);
+        Events(29);
+        ProductAnalytics.Flush();
+        Assert.True(Pump(host, () => ProductAnalytics.PendingCount == 0));
+
+        var answers = new[] { 200, 400, 413, 429 };
+        var accepted = new List<JsonObject>();
+        for (int i = 0; i < server.Batches.Count; i++)
+            if (i >= answers.Length || answers[i] == 200) accepted.AddRange(server.Batches[i].Cast<JsonObject>());
+        string Who(JsonObject e) => (string)e["event_type"]! == "$identify" ? "run_count" : (string)e["event_type"]!;
+        var dropped = Who((JsonObject)server.Batches[1][2]!);
+        var expected = new[] { "run_count" }.Concat(Enumerable.Range(0, 29).Select(i => $"e{i}")).Where(n => n != dropped);
+        Assert.Equal(expected.Order(), accepted.Select(Who).Order());
+        // A retried event keeps its insert id, and no accepted event carries two.
+        var idsByEvent = server.Batches.SelectMany(b => b.Cast<JsonObject>()).GroupBy(Who)
+            .ToDictionary(g => g.Key, g => g.Select(e => (string)e["insert_id"]!).Distinct().Count());
+        Assert.All(idsByEvent, kv => Assert.Equal(1, kv.Value));
+        Assert.Equal(accepted.Count, accepted.Select(e => (string)e["insert_id"]!).Distinct().Count());
+        var line = Assert.Single(Log.Lines, l => l.Contains("refused"));
+        Assert.Contains($"analytics: the server refused 1 event(s) as invalid (HTTP 400: Invalid field values on some events) and they were dropped: {dropped}", line);
+        var identify = accepted.Single(e => (string)e["event_type"]! == "$identify");
+        Assert.Equal(4, (int)identify["user_properties"]!["$set"]!["run_count"]!);
+    }
+
+    [Fact]
+    public void ABatch_IsCutToTheServicesByteLimit()
+    {
+        var entries = Enumerable.Range(0, 30).Select(i => new EventOutbox.Entry($"id{i}",
+            new JsonObject { ["id"] = $"id{i}", ["source"] = "product", ["type"] = "event", ["name"] = $"e{i}", ["time"] = "2026-12-25T05:00:00.000Z",
+                ["session"] = 1_798_174_800_000, ["device"] = "device-1", ["properties"] = new JsonObject { ["pad"] = new string('x', 400) } }.ToJsonString())).ToArray();
+        var (body, ids) = EventUploadFormat.Build(Key, entries, maxBytes: 5000);
+        Assert.True(body.Length <= 5000, $"{body.Length} bytes");
+        Assert.InRange(ids.Count, 5, 12);
+        Assert.Equal(entries.Take(ids.Count).Select(e => e.Id), ids);
+        var parsed = JsonNode.Parse(body)!;
+        Assert.Equal(1_798_174_800_000, (long)parsed["events"]![0]!["time"]!);
     }
 
     [Fact]
@@ -82,11 +151,11 @@ public sealed class ProductAnalyticsTests
         Fast();
         Configure(server.Url);
         ProductAnalytics.Init("");
-        Events(20);
+        Events(10);
         Assert.True(Pump(host, () => server.Bodies.Count == 2 && ProductAnalytics.PendingCount == 0));
-        var ids = server.Batches.Select(b => string.Join(",", b.Select(x => (string)x!["id"]!))).ToArray();
+        var ids = server.Batches.Select(b => string.Join(",", b.Select(x => (string)x!["insert_id"]!))).ToArray();
         Assert.Equal(ids[0], ids[1]);
-        Assert.Contains(Log.Lines, l => l.Contains("analytics: sending failed (HTTP 500); try 2 in 0.02 s; 20 event(s) kept"));
+        Assert.Contains(Log.Lines, l => l.Contains("analytics: sending failed (HTTP 500); try 2 in 0.02 s; 10 event(s) kept"));
     }
 
     [Fact]
@@ -97,10 +166,10 @@ public sealed class ProductAnalyticsTests
         Fast();
         Configure(server.Url);
         ProductAnalytics.Init("");
-        Events(20);
+        Events(10);
         Assert.True(Pump(host, () => server.Bodies.Count == 3 && ProductAnalytics.PendingCount == 0));
-        Assert.Equal(new[] { 20, 10, 10 }, server.Batches.Select(b => b.Count));
-        Assert.Equal(Enumerable.Range(0, 20).Select(i => $"e{i}"), server.Batches.Skip(1).SelectMany(Names));
+        Assert.Equal(new[] { 10, 5, 5 }, server.Batches.Select(b => b.Count));
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => $"e{i}"), server.Batches.Skip(1).SelectMany(Names));
     }
 
     [Fact]
@@ -291,22 +360,29 @@ public sealed class ProductAnalyticsTests
     }
 
     [Fact]
-    public void PublisherReports_GoToTheSameEventLog()
+    public void PublisherReports_StayInALocalLogOfTheirOwn_InTheSameShape_AndAreNeverSent()
     {
+        using var server = new LoopbackServer();
         using var host = new HeadlessHost();
+        Fast();
+        Configure(server.Url);
+        ProductAnalytics.Init("");
         PublisherAnalytics.Level(3).Started();
         PublisherAnalytics.Level(3).Completed();
         PublisherAnalytics.Level(4).Failed();
         PublisherAnalytics.CustomEvent("unlock_skin_005");
         ProductAnalytics.LogEvent("level_start");
-        var rows = ProductAnalytics.Outbox.Entries.Select(e => JsonNode.Parse(e.Line)!)
+        var rows = File.ReadAllLines(DataPaths.File(EventOutbox.PublisherRelativePath)).Select(l => JsonNode.Parse(l)!)
             .Select(n => $"{n["source"]}/{n["type"]}/{n["name"]}/{n["properties"]!["level"]}").ToArray();
         Assert.Equal(new[]
         {
             "publisher/progression/level_started/3", "publisher/progression/level_completed/3", "publisher/progression/level_failed/4",
-            "publisher/custom/unlock_skin_005/", "product/event/level_start/",
+            "publisher/custom/unlock_skin_005/",
         }, rows);
         Assert.Contains(Log.Lines, l => l.EndsWith("publisher analytics: level 3 completed"));
+        ProductAnalytics.Flush();
+        Assert.True(Pump(host, () => ProductAnalytics.PendingCount == 0));
+        Assert.Equal(new[] { "level_start" }, server.Batches.SelectMany(Names));
     }
 
     [Fact]

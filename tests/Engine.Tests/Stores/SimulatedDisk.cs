@@ -68,6 +68,9 @@ internal sealed class SimulatedDisk : IStoreFileSystem
 
     public bool DirectoryExists(string path) => folders.Contains(path);
 
+    public IEnumerable<string> FilesStartingWith(string folder, string prefix) =>
+        names.Keys.Where(k => Path.GetDirectoryName(k) == folder && Path.GetFileName(k).StartsWith(prefix, StringComparison.Ordinal)).ToArray();
+
     public void CreateDirectory(string path)
     {
         Step();

@@ -169,7 +169,7 @@ public sealed class DummyTests
     {
         using var host = new HeadlessHost();
         var dummy = MakeDummy(host);
-        var part = new GameObject("Part") { Layer = 9 };
+        var part = new GameObject("Part") { Layer = GameLayers.Ragdoll };
         part.Transform.Position = new Vector3(0, 5, 0);
         var rb = part.AddComponent<Rigidbody>();
         rb.UseGravity = false;

@@ -2,15 +2,15 @@ using System.Numerics;
 using TrapDummy.Engine;
 using TrapDummy.Game.DummyControl;
 using TrapDummy.Game.Flow;
+using TrapDummy.Game.Tests.Support;
 
 namespace TrapDummy.Game.Tests.Dummies;
 
 /// <summary>Grab-and-fling with real physics: a camera at −z, a drag surface at z = 0, a ragdoll dummy standing on a floor.</summary>
 public sealed class GrabInputTests
 {
-    private sealed class Stage : IDisposable
+    private sealed class Stage : GameStage
     {
-        public readonly HeadlessHost Host = new();
         public readonly List<string> Events = new();
         public InputManager Input = null!;
         public Rigidbody Cursor = null!;
@@ -20,14 +20,15 @@ public sealed class GrabInputTests
 
         public Stage(bool start = true, Action? extra = null)
         {
-            SceneManager.Register("Stage", _ =>
+            GlobalEventManager.DummyInputStarted.AddListener(() => Events.Add("started"));
+            GlobalEventManager.DummyInputEnded.AddListener(() => Events.Add("ended"));
+            GlobalEventManager.TutorialInputOver.AddListener(() => Events.Add("tutorial"));
+            Open("Stage", () =>
             {
-                var cam = new GameObject("Camera");
-                cam.Transform.Position = new Vector3(0, 2, -10);
-                Camera = cam.AddComponent<Camera>();
-                Box("DragSurface", 11, new Vector3(0, 2, 0), new Vector3(40, 20, 0.02f));
-                Box("Floor", 12, new Vector3(0, -0.25f, 0), new Vector3(40, 0.5f, 6));
-                var cursor = new GameObject("Cursor") { Layer = 16 };
+                Camera = AddCamera(new Vector3(0, 2, -10));
+                Box("DragSurface", GameLayers.DragSurface, new Vector3(0, 2, 0), new Vector3(40, 20, 0.02f));
+                Box("Floor", GameLayers.Walls, new Vector3(0, -0.25f, 0), new Vector3(40, 0.5f, 6));
+                var cursor = new GameObject("Cursor") { Layer = LayerMask.NameToLayer("Cursor") };
                 Cursor = cursor.AddComponent<Rigidbody>();
                 Cursor.IsKinematic = true;
                 cursor.AddComponent<ConfigurableJoint>();
@@ -39,51 +40,10 @@ public sealed class GrabInputTests
                 Input.objectToAttach = Cursor;
                 extra?.Invoke();
             });
-            GlobalEventManager.DummyInputStarted.AddListener(() => Events.Add("started"));
-            GlobalEventManager.DummyInputEnded.AddListener(() => Events.Add("ended"));
-            GlobalEventManager.TutorialInputOver.AddListener(() => Events.Add("tutorial"));
-            Host.LoadScene("Stage");
-            Host.RunFrame();
             if (start) GlobalEventManager.SendLevelStarted(1);
         }
 
-        public static GameObject Box(string name, int layer, Vector3 at, Vector3 size)
-        {
-            var go = new GameObject(name) { Layer = layer };
-            go.Transform.Position = at;
-            go.AddComponent<BoxCollider>().Size = size;
-            return go;
-        }
-
-        public Vector2 Screen(Vector3 world)
-        {
-            var s = Camera.WorldToScreenPoint(world);
-            return new Vector2(s.X, s.Y);
-        }
-
-        public void Press(Vector3 world)
-        {
-            var s = Screen(world);
-            Host.Pointer.Press(s.X, s.Y);
-            Host.RunFrame();
-        }
-
-        public void MoveTo(Vector3 world, int frames = 1)
-        {
-            var s = Screen(world);
-            Host.Pointer.Move(s.X, s.Y);
-            Host.RunFrames(frames);
-        }
-
-        public void Release()
-        {
-            Host.Pointer.Release();
-            Host.RunFrame();
-        }
-
         public Rigidbody Part(BodyParts p) => Ragdoll.Part((int)p)!;
-
-        public void Dispose() => Host.Dispose();
     }
 
     [Fact]
@@ -147,7 +107,7 @@ public sealed class GrabInputTests
     [Fact]
     public void AWall_StopsTheCursor_BackOnTheSameSideItResumes_AndJumpingAcrossEndsTheGrab()
     {
-        using var s = new Stage(extra: () => Stage.Box("Wall", 12, new Vector3(2, 2, 0), new Vector3(0.4f, 10, 4)));
+        using var s = new Stage(extra: () => Stage.Box("Wall", GameLayers.Walls, new Vector3(2, 2, 0), new Vector3(0.4f, 10, 4)));
         var chest = s.Part(BodyParts.Chest).Position;
         s.Press(chest);
         s.MoveTo(chest + new Vector3(1, 0, 0), 5);
@@ -168,7 +128,7 @@ public sealed class GrabInputTests
     [Fact]
     public void AnAbortWall_EndsTheGrab_AndNoNewGrabUntilThePointerIsLifted()
     {
-        using var s = new Stage(extra: () => Stage.Box("Abort", 13, new Vector3(2, 2, 0), new Vector3(0.4f, 10, 4)));
+        using var s = new Stage(extra: () => Stage.Box("Abort", GameLayers.AbortWalls, new Vector3(2, 2, 0), new Vector3(0.4f, 10, 4)));
         var chest = s.Part(BodyParts.Chest).Position;
         s.Press(chest);
         s.MoveTo(new Vector3(2, chest.Y, 0), 3);
@@ -199,6 +159,48 @@ public sealed class GrabInputTests
         var f = s.Input.LastFlingForce;
         Assert.Equal((fx, 0f, fz), (MathF.Round(f.X), f.Y, MathF.Round(f.Z)));
         Assert.Equal(new[] { "started", "tutorial", "ended" }, s.Events);
+    }
+
+    // A finger's flick counts in screens per second (pixels over frame time and screen size), not in the
+    // mouse's tenth-pixels: the same 30 px at 60 frames a second on the 1280 × 720 test screen.
+    [Theory]
+    [InlineData(30f, 0f, 7031f, 0f)]          // 30 × 60 / 1280 = 1.406 screens a second
+    [InlineData(0f, 24f, 0f, 10000f)]         // 24 × 60 / 720 = 2 up the screen: into the level
+    [InlineData(-64f, -48f, -15000f, -20000f)]
+    [InlineData(1280f, 0f, 100000f, 0f)]      // 60 screens a second, cut to the length limit 20
+    [InlineData(0f, 0f, 0f, 0f)]
+    public void TouchRelease_FlingsByTheFingersLastMovement_OverFrameTimeAndScreenSize(float dx, float dy, float fx, float fz)
+    {
+        using var s = new Stage();
+        var start = s.Screen(s.Part(BodyParts.Chest).Position);
+        var p = s.Host.Pointer;
+        p.Touches = [new TouchSample(4, start, TouchPhase.Began)];
+        p.Press(start.X, start.Y);
+        s.Host.RunFrame();
+        var end = start + new Vector2(dx, dy);
+        p.Touches = [new TouchSample(4, end, dx == 0 && dy == 0 ? TouchPhase.Stationary : TouchPhase.Moved)];
+        p.Move(end.X, end.Y);
+        s.Host.RunFrame();
+        // The finger leaves where it was last seen; its last movement is what throws.
+        p.Touches = [new TouchSample(4, end, TouchPhase.Ended)];
+        p.Release();
+        s.Host.RunFrame();
+
+        var f = s.Input.LastFlingForce;
+        Assert.Equal((fx, 0f, fz), (MathF.Round(f.X), f.Y, MathF.Round(f.Z)));
+        Assert.Equal(new[] { "started", "tutorial", "ended" }, s.Events);
+    }
+
+    [Theory]
+    [InlineData(50f, 0f, 1f / 60f, 1080, 1920, 2.78f, 0f)]   // 3000 px a second across a 1080 px wide screen
+    [InlineData(0f, -96f, 1f / 60f, 1080, 1920, 0f, -3f)]
+    [InlineData(50f, 50f, 0f, 1080, 1920, 0f, 0f)]          // a frozen frame throws nothing, rather than infinity
+    [InlineData(50f, 50f, 1f / 60f, 0, 0, 0f, 0f)]
+    public void TouchFling_IsScreensPerSecond(float mx, float my, float dt, int w, int h, float x, float z)
+    {
+        var (gx, gz) = InputManager.TouchFling(new Vector2(mx, my), dt, w, h);
+        Assert.Equal(x, gx, 0.01f);
+        Assert.Equal(z, gz, 0.01f);
     }
 
     [Fact]

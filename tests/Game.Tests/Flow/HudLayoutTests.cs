@@ -100,6 +100,16 @@ public sealed class HudLayoutTests
     [InlineData("Loop2", 720, 1280)]
     [InlineData("Loop3", 1280, 720)]
     [InlineData("Loop3", 720, 1280)]
+    [InlineData("LoopFlames", 1280, 720)]
+    [InlineData("LoopFlames", 720, 1280)]
+    [InlineData("LoopLasers", 1280, 720)]
+    [InlineData("LoopLasers", 720, 1280)]
+    [InlineData("LoopMines", 1280, 720)]
+    [InlineData("LoopMines", 720, 1280)]
+    [InlineData("LoopBearTraps", 1280, 720)]
+    [InlineData("LoopBearTraps", 720, 1280)]
+    [InlineData("LoopGates", 1280, 720)]
+    [InlineData("LoopGates", 720, 1280)]
     public void TheTitle_StaysClearOfTheHazards_AndTheCorners(string scene, int w, int h)
     {
         using var host = Level(scene, w, h);

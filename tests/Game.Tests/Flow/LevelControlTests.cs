@@ -3,15 +3,15 @@ using TrapDummy.Engine.Stores;
 using TrapDummy.Engine.UI;
 using TrapDummy.Game.Flow;
 using TrapDummy.Game.Persistence;
+using TrapDummy.Game.Tests.Support;
 
 namespace TrapDummy.Game.Tests.Flow;
 
 public sealed class LevelControlTests
 {
     /// <summary>A start scene with the loader and level scenes "L1".."L4" and "B0", each with one level controller.</summary>
-    private sealed class Level : IDisposable
+    private sealed class Level : GameStage
     {
-        public readonly HeadlessHost Host = new();
         public readonly List<string> Events = new();
         public LevelManager? Manager;
 
@@ -48,8 +48,6 @@ public sealed class LevelControlTests
             Host.RunFrames(2);
             Events.Clear();
         }
-
-        public void Dispose() => Host.Dispose();
     }
 
     [Fact]
@@ -77,6 +75,52 @@ public sealed class LevelControlTests
         level.Boot(2);
         GlobalEventManager.SendDummyKilled();
         Assert.Equal(int.MaxValue, SaveManager.GetMoneyAmount);
+    }
+
+    private static long FileGeneration()
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(DataPaths.File(SaveFile.FileName)));
+        return doc.RootElement.GetProperty("generation").GetInt64();
+    }
+
+    [Fact]
+    public void Win_ReachesTheDiskAsOneWrite_SoACrashCannotLeaveTheMoneyPaidAndTheLevelUnwon()
+    {
+        using var level = new Level();
+        level.Boot(3);
+        long before = FileGeneration();
+        GlobalEventManager.MoneyPicked.Invoke(10);
+        GlobalEventManager.SendDummyKilled();
+        // The kill count of the idle-mode store is its own event, written after the win.
+        Assert.Equal(before + 2, FileGeneration());
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(DataPaths.File(SaveFile.FileName) + ".bak"));
+        var values = doc.RootElement.GetProperty("values");
+        Assert.Equal((110, 4), (values.GetProperty("money").GetInt32(), values.GetProperty("level").GetInt32()));
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, int.MaxValue, false)] // the counter stops at the top instead of wrapping
+    [InlineData(0, 2, true)]                        // corrected to 1 at start, once, then won
+    [InlineData(-7, 2, true)]
+    public void LevelCounter_SaturatesAtTheTop_AndIsCorrectedOnceWhenBelow1(int saved, int afterWin, bool reported)
+    {
+        using var level = new Level();
+        level.Boot(saved);
+        Assert.Equal(reported ? 1 : 0, Log.Lines.Count(l => l.Contains("is below 1; the level counter starts again at 1")));
+        GlobalEventManager.SendDummyKilled();
+        Assert.Equal(afterWin, SaveManager.GetCurrentLevel);
+        SaveManager.LoadAll(1);
+        Assert.Equal(reported ? 1 : 0, Log.Lines.Count(l => l.Contains("is below 1; the level counter starts again at 1")));
+    }
+
+    [Fact]
+    public void Win_FromAHandEditedDebt_StartsFromZero()
+    {
+        using var level = new Level();
+        SaveFile.Save("money", -500);
+        level.Boot(2);
+        GlobalEventManager.SendDummyKilled();
+        Assert.Equal(100, SaveManager.GetMoneyAmount);
     }
 
     [Fact]

@@ -13,9 +13,8 @@ public sealed class LevelLoaderTests
     private static readonly string[] Bonus = ["B0", "B1", "B2"];
 
     /// <summary>A start scene with the loader and one small code scene for every name it may load.</summary>
-    private sealed class Game : IDisposable
+    private sealed class Game : GameStage
     {
-        public readonly HeadlessHost Host = new();
         public readonly List<string> Events = new();
 
         public Game(string[]? warmup = null, string[]? loop = null, string[]? bonus = null)
@@ -50,8 +49,6 @@ public sealed class LevelLoaderTests
         }
 
         public void Frame() => Host.RunFrame();
-
-        public void Dispose() => Host.Dispose();
     }
 
     [Theory]

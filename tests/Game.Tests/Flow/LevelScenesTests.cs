@@ -30,7 +30,11 @@ public sealed class LevelScenesTests
     [InlineData(4, "Loop1", 3, false)]
     [InlineData(5, "Loop2", 4, false)]
     [InlineData(6, "Loop3", 3, false)]
-    [InlineData(11, "Loop1", 3, false)]
+    [InlineData(7, "Loop4", 0, false)]
+    [InlineData(11, "LoopFlames", 0, false)]
+    [InlineData(15, "LoopGates", 0, false)]
+    [InlineData(16, "LoopArrows", 0, false)]
+    [InlineData(20, "Loop1", 3, false)]
     public void ANumberedLevel_WaitsFrozenBehindItsStartButton_ThenPlays(int level, string scene, int gloves, bool tutorial)
     {
         using var host = Boot(level);
@@ -95,6 +99,7 @@ public sealed class LevelScenesTests
     [InlineData("Loop1")]
     [InlineData("Loop2")]
     [InlineData("Loop3")]
+    [InlineData("LoopMines")]
     public void ViolentFlingsInEveryDirection_NeverCarryAPartThroughAWall(string scene)
     {
         using var host = new HeadlessHost().UseContent();

@@ -47,7 +47,7 @@ public sealed class StartSceneTests
         Then(() => LevelLoader.instance!.LaunchBonusLevel(1));
         foreach (var button in new[] { "UI/Screens", "UI/NextScreen", "UI/NextScreen", "UI/NextScreen", "UI/NextScreen" })
             Then(() => UiClick.Click(host, button));
-        for (int i = 0; i < 7; i++) Then(() => WinRealLevel(host));   // the loop comes round again
+        for (int i = 0; i < 16; i++) Then(() => WinRealLevel(host));   // through the loop levels, and round again
         Assert.Equal(new[]
         {
             "Loop1 Level 4 · money 0",
@@ -55,9 +55,12 @@ public sealed class StartSceneTests
             "BonusLevel1 bonus level 1 · money 0",
             "FloatingShop bonus level 1 · money 0", "ChestKeyScreen bonus level 1 · money 0", "TrapUnlock bonus level 1 · money 0",
             "LockerShop bonus level 1 · money 0", "Loop1 Level 4 · money 0",
-            "Loop2 Level 5 · money 100", "Loop3 Level 6 · money 200", "LoopArrows Level 7 · money 300",
-            "LoopDynamite Level 8 · money 400", "LoopPistol Level 9 · money 500", "LoopMinigun Level 10 · money 600",
-            "Loop1 Level 11 · money 700",
+            "Loop2 Level 5 · money 100", "Loop3 Level 6 · money 200", "Loop4 Level 7 · money 300",
+            "Loop5 Level 8 · money 400", "Loop6 Level 9 · money 500", "Loop7 Level 10 · money 600",
+            "LoopFlames Level 11 · money 700", "LoopLasers Level 12 · money 800", "LoopMines Level 13 · money 900",
+            "LoopBearTraps Level 14 · money 1000", "LoopGates Level 15 · money 1100", "LoopArrows Level 16 · money 1200",
+            "LoopDynamite Level 17 · money 1300", "LoopPistol Level 18 · money 1400", "LoopMinigun Level 19 · money 1500",
+            "Loop1 Level 20 · money 1600",
         }, seen);
         Assert.Equal("Loader", LevelLoader.instance!.Name);
         Assert.Empty(BusInventory.ListenersOfDestroyed());
@@ -95,7 +98,7 @@ public sealed class StartSceneTests
         SettingsStore.SetInt("LevelLoader+Stored.currentLevel", 2);
         Assert.True(host.LoadScene("Start"));
         host.RunFrames(2);
-        Assert.Equal("LoopPistol", SceneManager.ActiveSceneName);
+        Assert.Equal("Loop6", SceneManager.ActiveSceneName);
         Assert.True(SaveFile.KeyExists("skinSectionList"));
         Assert.NotNull(NewSaveManager.trapSpawnerSaveDataList);
     }

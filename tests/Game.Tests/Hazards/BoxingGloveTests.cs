@@ -1,30 +1,31 @@
 using System.Numerics;
 using TrapDummy.Engine;
 using TrapDummy.Game.DummyControl;
+using TrapDummy.Game.Flow;
 using TrapDummy.Game.Hazards;
+using TrapDummy.Game.Tests.Support;
 
 namespace TrapDummy.Game.Tests.Hazards;
 
 public sealed class BoxingGloveTests
 {
     /// <summary>A glove at the origin and a one-body dummy (no gravity) whose main body sits at <paramref name="bodyAt"/>.</summary>
-    private sealed class Stage : IDisposable
+    private sealed class Stage : GameStage
     {
-        public readonly HeadlessHost Host = new();
         public BoxingGlove Glove = null!;
         public Dummy Dummy = null!;
         public Rigidbody Body = null!;
 
         public Stage(Vector3 bodyAt, Action? extra = null, bool resting = false)
         {
-            SceneManager.Register("Glove", _ =>
+            Open("Glove", () =>
             {
-                var g = new GameObject("Glove") { Layer = 14 };
+                var g = new GameObject("Glove") { Layer = LayerMask.NameToLayer("Props") };
                 var rb = g.AddComponent<Rigidbody>();
                 rb.IsKinematic = true;
                 g.AddComponent<SphereCollider>().Radius = 0.25f;
                 Glove = g.AddComponent<BoxingGlove>();
-                var d = new GameObject("Dummy") { Layer = 9 };
+                var d = new GameObject("Dummy") { Layer = GameLayers.Ragdoll };
                 d.Transform.Position = bodyAt;
                 Body = d.AddComponent<Rigidbody>();
                 Body.UseGravity = resting;
@@ -35,23 +36,11 @@ public sealed class BoxingGloveTests
                 Glove.Enabled = !resting;
                 extra?.Invoke();
             });
-            Host.LoadScene("Glove");
-            Host.RunFrame();
         }
-
-        public static GameObject Box(string name, int layer, Vector3 at, Vector3 size)
-        {
-            var go = new GameObject(name) { Layer = layer };
-            go.Transform.Position = at;
-            go.AddComponent<BoxCollider>().Size = size;
-            return go;
-        }
-
-        public void Dispose() => Host.Dispose();
     }
 
     [Theory]
-    [InlineData(12, 0)]   // a line-of-sight blocker
+    [InlineData(GameLayers.Walls, 0)]   // a line-of-sight blocker
     [InlineData(0, 1)]    // a wall on another layer does not hide the dummy
     public void ADummyInReach_IsPunched_UnlessABlockerIsInTheWay(int blockerLayer, int punches)
     {
@@ -93,7 +82,7 @@ public sealed class BoxingGloveTests
     {
         using var s = new Stage(new Vector3(0, 4, 0), () =>
         {
-            var limb = Stage.Box("Limb", 9, new Vector3(0.7f, 0, 0), new Vector3(0.1f, 0.1f, 0.1f));
+            var limb = Stage.Box("Limb", GameLayers.Ragdoll, new Vector3(0.7f, 0, 0), new Vector3(0.1f, 0.1f, 0.1f));
             limb.AddComponent<Rigidbody>().IsKinematic = true;
         });
         s.Host.RunUntil(() => s.Glove.Punches > 0, 10);
@@ -122,7 +111,7 @@ public sealed class BoxingGloveTests
     [Fact]
     public void AContactWithAnythingButTheRagdoll_DoesNothing()
     {
-        using var s = new Stage(new Vector3(5, 0, 0), () => Stage.Box("Prop", 14, new Vector3(-3, 0, 0), Vector3.One));
+        using var s = new Stage(new Vector3(5, 0, 0), () => Stage.Box("Prop", LayerMask.NameToLayer("Props"), new Vector3(-3, 0, 0), Vector3.One));
         s.Host.RunSeconds(1f);
         ((ICollisionListener)s.Glove).OnCollisionEnter(new Collision { Collider = GameObject.Find("Prop")!.GetComponent<BoxCollider>()! });
         Assert.Equal((100f, 0f), (s.Dummy.health, s.Body.Velocity.X));
@@ -156,7 +145,7 @@ public sealed class SpikesTests
         var parts = new List<(Rigidbody body, ConnectionToBodyPart part)>();
         foreach (var x in new[] { -0.5f, 0.5f })
         {
-            var go = new GameObject("Part") { Layer = 9 };
+            var go = new GameObject("Part") { Layer = GameLayers.Ragdoll };
             go.Transform.Position = new System.Numerics.Vector3(x, 0, 0);
             var rb = go.AddComponent<Rigidbody>();
             rb.UseGravity = false;

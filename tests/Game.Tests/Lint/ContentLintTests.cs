@@ -15,6 +15,34 @@ public sealed class ContentLintTests
         var issues = ContentLinter.Check(root!);
         Assert.True(issues.Count == 0, "content has errors:\n" + string.Join("\n", issues));
     }
+
+    // What the game changes while playing cannot come from a file: a scene that starts a dummy dead or a grab
+    // already aborted would play wrongly from the first frame. The starting values a designer sets still load.
+    [Theory]
+    [InlineData("InputManager", "levelPlaying: true", "InputManager has no field \"levelPlaying\" that a file can set: it is runtime state")]
+    [InlineData("InputManager", "inWall: true", "InputManager has no field \"inWall\" that a file can set: it is runtime state")]
+    [InlineData("BoxingGlove", "forceApplyTimer: 3", "BoxingGlove has no field \"forceApplyTimer\" that a file can set: it is runtime state")]
+    [InlineData("ConnectionToBodyPart", "isdead: true", "ConnectionToBodyPart has no field \"isdead\" that a file can set: it is runtime state")]
+    [InlineData("Dummy", "live: false", "Dummy has no field \"live\" that a file can set: it is runtime state")]
+    [InlineData("Dummy", "maxHealth: 50", "Dummy has no field \"maxHealth\" that a file can set: it is runtime state")]
+    [InlineData("Dummy", "health: 40", null)]
+    [InlineData("ConnectionToBodyPart", "hp: 3", null)]
+    [InlineData("InputManager", "playFromStart: true", null)]
+    public void SceneSettingRuntimeState_IsReportedAtItsLine(string type, string field, string? expected)
+    {
+        using var host = new HeadlessHost();
+        var root = Directory.CreateTempSubdirectory("td-lint-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "scenes"));
+            File.WriteAllText(Path.Combine(root, "scenes", "T.scene.yml"),
+                $"format: 1\nobjects:\n  - path: X\n    components:\n      - type: {type}\n        {field}\n");
+            var issues = ContentLinter.Check(root).Where(i => i.Line == 6).Select(i => i.ToString()).ToList();
+            if (expected is null) Assert.Empty(issues);
+            else Assert.Contains(issues, i => i.Contains("T.scene.yml(6,9): error: " + expected, StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
 }
 
 public sealed class GameLayersTests
@@ -74,23 +102,23 @@ public sealed class LauncherLintTests : IDisposable
         {
             var issue = Assert.Single(issues);
             Assert.Contains(error, issue.Message);
-            Assert.Contains($"Gun#{launcher}", issue.Message);
+            Assert.Contains($"Gun#{launcher}.{(launcher == "MachineGun" ? "bulletSpawnPoint" : "Bullet_Emitter")}", issue.Message);
             Assert.Equal(("Range.scene.yml", 3), (Path.GetFileName(issue.File), issue.Line));
         }
     }
 
     [Fact]
-    public void ALauncherWithoutATemplate_OrAGunThatWouldFireEveryFrame_IsAContentError_ButTheGameStillLoadsTheScene()
+    public void ALauncherWithoutATemplate_OrAGunThatWouldFireEveryFrame_IsAContentError_AndTheSceneIsRefused()
     {
         Write("scenes/Range.scene.yml", "format: 1\nobjects:\n  - path: Bow\n    components:\n      - type: ArrowLauncher\n  - path: Gun\n    components:\n      - type: MachineGun\n        shootSpeed: 0\n");
         using var host = new HeadlessHost();
         var issues = ContentLinter.Check(root).Select(i => i.Message).ToList();
         Assert.Equal(3, issues.Count);
-        Assert.Contains(issues, m => m.Contains("Gun#MachineGun") && m.Contains("shootSpeed 0 must be above 0"));
-        Assert.Contains(issues, m => m.Contains("Bow#ArrowLauncher") && m.Contains("\"Bullet\" names no projectile template"));
-        Assert.Contains(issues, m => m.Contains("Gun#MachineGun") && m.Contains("\"bullet\" names no projectile template"));
+        Assert.Contains(issues, m => m.Contains("Bow#ArrowLauncher.Bullet") && m.Contains("names no projectile template"));
+        Assert.Contains(issues, m => m.Contains("Gun#MachineGun.bullet") && m.Contains("names no projectile template"));
+        Assert.Contains(issues, m => m.Contains("Gun#MachineGun.shootSpeed") && m.Contains("must be above 0"));
         host.UseContent(root);
-        Assert.True(host.LoadScene("Range"));
+        Assert.False(host.LoadScene("Range"));
     }
 
     public void Dispose()

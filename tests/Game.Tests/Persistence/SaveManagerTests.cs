@@ -165,7 +165,7 @@ public sealed class SaveManagerTests
     }
 
     [Fact]
-    public void SaveMoneyAmount_StoresAsGiven_AndRaisesMoneyAmountChangedOnEveryCall()
+    public void SaveMoneyAmount_StoresAsGiven_AndRaisesMoneyAmountChangedOnEveryCall_ANegativeAmountReadsAsZero()
     {
         using var host = new HeadlessHost();
         var seen = new List<int>();
@@ -173,6 +173,7 @@ public sealed class SaveManagerTests
         SaveManager.SaveMoneyAmount(100);
         SaveManager.SaveMoneyAmount(100);
         SaveManager.SaveMoneyAmount(-30);
-        Assert.Equal(new[] { 100, 100, -30 }, seen);
+        Assert.Equal(new[] { 100, 100, 0 }, seen);
+        Assert.Equal(-30, SaveFile.Load(SaveManager.moneyKey, 0));
     }
 }

@@ -3,6 +3,7 @@ using TrapDummy.Game.DummyControl;
 using TrapDummy.Game.Flow;
 using TrapDummy.Game.Persistence;
 using TrapDummy.Game.Skins;
+using TrapDummy.Game.Tests.Support;
 
 namespace TrapDummy.Game.Tests.SkinSections;
 
@@ -15,9 +16,8 @@ public sealed class SectionSkinTests
     ];
 
     /// <summary>A dummy with a Default visual in every section, a Clown head, and a skeleton of every section.</summary>
-    private sealed class Rig : IDisposable
+    private sealed class Rig : GameStage
     {
-        public readonly HeadlessHost Host = new();
         public readonly Dictionary<(SkinName, BodyParts), GameObject> Dress = new();
         public readonly Dictionary<BodyParts, GameObject> Bones = new();
 
@@ -76,8 +76,6 @@ public sealed class SectionSkinTests
         public BodyParts[] HiddenDefault => Dress.Where(kv => kv.Key.Item1 == SkinName.Default && !kv.Value.ActiveSelf).Select(kv => kv.Key.Item2).Order().ToArray();
 
         public BodyParts[] ShownBones => Bones.Where(kv => kv.Value.ActiveSelf).Select(kv => kv.Key).Order().ToArray();
-
-        public void Dispose() => Host.Dispose();
     }
 
     [Fact]

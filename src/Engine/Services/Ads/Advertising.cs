@@ -9,7 +9,8 @@ namespace TrapDummy.Engine.Services;
 /// The advertising stand-in. Videos "load" for a latency and then fill with the configured probability, both
 /// read from the settings store, so "no video available" really happens. A rewarded video is an overlay with a
 /// countdown and a close button: staying to the end reports true, closing early false. An interstitial is an
-/// overlay whose close button appears after a few seconds. Completion callbacks run once, on the main thread,
+/// overlay whose close button appears after a few seconds; like real networks, the stand-in shows at most one
+/// interstitial per minimum interval and drops the requests in between. Completion callbacks run once, on the main thread,
 /// in the frame after the overlay has gone. Every call is logged with its placement name (availability queries,
 /// which buttons make several times a second, are logged when the answer changes).
 /// </summary>
@@ -18,9 +19,12 @@ public static class Advertising
     /// <summary>Settings-store keys: the chance (0–1) that a load brings a video, and the seconds a load takes.</summary>
     public const string FillRateKey = "Ads.fillRate";
     public const string LoadLatencyKey = "Ads.loadLatency";
+    /// <summary>Settings-store key: the fewest real seconds between the starts of two interstitials.</summary>
+    public const string InterstitialIntervalKey = "Ads.interstitialInterval";
 
     public const float DefaultFillRate = 1f;
     public const float DefaultLoadLatency = 1f;
+    public const float DefaultInterstitialInterval = 60f;
     public const float RewardedSeconds = 5f;
     public const float InterstitialCloseDelay = 3f;
     public const string InterstitialPlacement = "Interstitial";
@@ -42,6 +46,15 @@ public static class Advertising
     public static AdOverlay? Overlay => Runtime.TryCurrent is { } r && r.TryGetService<AdService>(out var s) ? s.Overlay : null;
 
     internal static float FillRate => Math.Clamp(SettingsStore.GetFloat(FillRateKey, DefaultFillRate), 0f, 1f);
+
+    internal static float InterstitialInterval
+    {
+        get
+        {
+            float v = SettingsStore.GetFloat(InterstitialIntervalKey, DefaultInterstitialInterval);
+            return float.IsFinite(v) ? Math.Clamp(v, 0f, 3600f) : DefaultInterstitialInterval;
+        }
+    }
 
     internal static float LoadLatency
     {
@@ -93,6 +106,7 @@ public sealed class AdService : IRuntimeService, IDisposable
     private Runtime? runtime;
     private bool? lastAnswer;
     private Action<bool>? pendingCallback;
+    private float? lastInterstitialAt;
 
     internal AdOverlay? Overlay { get; private set; }
 
@@ -144,6 +158,13 @@ public sealed class AdService : IRuntimeService, IDisposable
                 : $"ads: no interstitial loaded for \"{placement}\"; not shown");
             return;
         }
+        float interval = Advertising.InterstitialInterval;
+        if (lastInterstitialAt is float last && Now - last < interval)
+        {
+            Log.Line($"ads: interstitial for \"{placement}\" capped: the last one began {(Now - last).ToString("0.#", CultureInfo.InvariantCulture)} s ago (at least {interval.ToString("0.#", CultureInfo.InvariantCulture)} s apart)");
+            return;
+        }
+        lastInterstitialAt = Now;
         interstitial.Consume(Now);
         Overlay = Build(rewarded: false, placement);
     }
@@ -217,7 +238,7 @@ public sealed class AdService : IRuntimeService, IDisposable
     {
         Log.Line($"ads: rewarded video result for \"{placement}\": {(result ? "reward" : "no reward")}");
         try { cb(result); }
-        catch (Exception e) { Log.Error($"ads: rewarded video callback for \"{placement}\": {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        catch (Exception e) { Log.HandlerThrew($"ads: rewarded video callback for \"{placement}\"", e); }
     });
 
     private AdOverlay Build(bool rewarded, string placement)

@@ -9,7 +9,8 @@ namespace TrapDummy.Engine.Services;
 /// Sends the local event log in batches, from a background task so the frame never waits for the network.
 /// A batch goes when <see cref="AnalyticsOptions.BatchSize"/> records are waiting, when the flush interval has
 /// passed, or on request. Server replies are handled on the main thread: 2xx removes the batch from the log,
-/// 429 waits, 413 halves the batch, anything else retries with doubling delays and, after too many tries,
+/// 400 naming events drops those and sends the rest again, 429 waits (Retry-After when given), 413 halves the
+/// batch, anything else (5xx, no answer) retries with doubling delays and, after too many tries,
 /// leaves the records for the next run. On quit the rest is sent for at most the quit-flush limit.
 /// </summary>
 internal sealed class AnalyticsPump : IRuntimeService, IDisposable
@@ -113,6 +114,18 @@ internal sealed class AnalyticsPump : IRuntimeService, IDisposable
                 Log.Line($"analytics: the server asked to slow down (HTTP 429); next try in {wait.TotalSeconds:0.#} s");
                 break;
             }
+            case Outcome.Invalid:
+            {
+                var refused = EventUploadFormat.RefusedEvents(r.Answer, out var error);
+                var dropped = refused.Where(i => i < r.Ids.Count).Select(i => r.Ids[i]).ToArray();
+                if (dropped.Length == 0) goto default; // the request as a whole was refused: retry as for a failure
+                var names = dropped.Select(id => outbox.Entries.FirstOrDefault(e => e.Id == id)?.Line)
+                    .Select(l => l is null ? "?" : EventUploadFormat.Map(l)?["event_type"]?.GetValue<string>() ?? "?").ToArray();
+                outbox.Remove(dropped);
+                attempts = 0;
+                Log.Error($"analytics: the server refused {dropped.Length} event(s) as invalid (HTTP 400{(error is null ? "" : ": " + ProductAnalytics.Scrub(error))}) and they were dropped: {string.Join(", ", names)}; the other {r.Ids.Count - dropped.Length} are sent again");
+                break;
+            }
             case Outcome.TooLarge:
                 if (r.Ids.Count <= 1)
                 {
@@ -178,28 +191,30 @@ internal sealed class AnalyticsPump : IRuntimeService, IDisposable
 
     private static async Task<SendResult> Send(Uri uri, string key, IReadOnlyList<EventOutbox.Entry> batch, TimeSpan timeout)
     {
-        var ids = batch.Select(e => e.Id).ToArray();
-        var body = new StringBuilder();
-        body.Append("{\"api_key\":").Append(JsonSerializer.Serialize(key))
-            .Append(",\"sent_at\":").Append(JsonSerializer.Serialize(DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture)))
-            .Append(",\"events\":[");
-        for (int i = 0; i < batch.Count; i++)
-        {
-            if (i > 0) body.Append(',');
-            body.Append(batch[i].Line);
-        }
-        body.Append("]}");
+        var (body, ids) = EventUploadFormat.Build(key, batch);
         using var cts = new CancellationTokenSource(timeout);
         try
         {
-            using var content = new StringContent(body.ToString(), Encoding.UTF8, "application/json");
+            using var content = new ByteArrayContent(body);
+            content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
             using var resp = await http.PostAsync(uri, content, cts.Token).ConfigureAwait(false);
             int status = (int)resp.StatusCode;
             var outcome = status is >= 200 and < 300 ? Outcome.Sent
                 : status == 429 ? Outcome.RateLimited
                 : status == 413 ? Outcome.TooLarge
+                : status == 400 ? Outcome.Invalid
                 : Outcome.Failed;
-            return new SendResult(outcome, status, ids, resp.Headers.RetryAfter?.Delta, null);
+            string? answer = null;
+            if (outcome == Outcome.Invalid)
+            {
+                // Only the part that can name events; an answer of megabytes is not one.
+                var text = await resp.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
+                answer = text.Length > 64 * 1024 ? text[..(64 * 1024)] : text;
+            }
+            var retryAfter = resp.Headers.RetryAfter is { } ra
+                ? ra.Delta ?? (ra.Date is { } at ? at - DateTimeOffset.UtcNow : null)
+                : null;
+            return new SendResult(outcome, status, ids, retryAfter, null) { Answer = answer };
         }
         catch (OperationCanceledException)
         {
@@ -225,7 +240,11 @@ internal sealed class AnalyticsPump : IRuntimeService, IDisposable
         }
     }
 
-    private enum Outcome { Sent, RateLimited, TooLarge, Failed }
+    private enum Outcome { Sent, RateLimited, TooLarge, Invalid, Failed }
 
-    private sealed record SendResult(Outcome Outcome, int Status, IReadOnlyList<string> Ids, TimeSpan? RetryAfter, string? Error);
+    private sealed record SendResult(Outcome Outcome, int Status, IReadOnlyList<string> Ids, TimeSpan? RetryAfter, string? Error)
+    {
+        /// <summary>The body of a 400 answer, which names the refused events.</summary>
+        public string? Answer { get; init; }
+    }
 }

@@ -13,6 +13,7 @@ internal sealed class EventOutbox
 {
     public const int Capacity = 1000;
     public const string RelativePath = "analytics/outbox.jsonl";
+    public const string PublisherRelativePath = "analytics/publisher.jsonl";
 
     private readonly List<Entry> entries = new();
     private readonly string path;
@@ -30,10 +31,17 @@ internal sealed class EventOutbox
 
     public IReadOnlyList<Entry> Entries => entries;
 
-    public void Add(JsonObject record)
+    public void Add(JsonObject record) => AddLine((string)record["id"]!, record.ToJsonString());
+
+    /// <summary>True for a record of the product analytics (the only ones the client sends).</summary>
+    public static bool IsProductRecord(string line)
     {
-        var id = (string)record["id"]!;
-        var line = record.ToJsonString();
+        try { return (JsonNode.Parse(line) as JsonObject)?["source"]?.GetValue<string>() is null or "product"; }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException) { return true; }
+    }
+
+    public void AddLine(string id, string line)
+    {
         entries.Add(new Entry(id, line));
         if (entries.Count > Capacity)
         {

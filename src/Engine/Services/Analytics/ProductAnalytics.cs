@@ -23,6 +23,7 @@ public static class ProductAnalytics
     public static readonly TimeSpan SessionTimeout = TimeSpan.FromMinutes(30);
 
     private static EventOutbox? outbox;
+    private static EventOutbox? publisherLog;
     private static string? outboxRoot;
     private static string serverUrl = "";
     private static string passedKey = "";
@@ -64,9 +65,31 @@ public static class ProductAnalytics
             {
                 outbox = new EventOutbox(DataPaths.File(EventOutbox.RelativePath));
                 outboxRoot = root;
+                publisherLog = null;
+                MovePublisherRecords(outbox);
             }
             return outbox;
         }
+    }
+
+    /// <summary>The publisher's reports: a local log of its own in the same record shape, never sent by this client.</summary>
+    internal static EventOutbox PublisherLog
+    {
+        get
+        {
+            _ = Outbox; // same data folder
+            return publisherLog ??= new EventOutbox(DataPaths.File(EventOutbox.PublisherRelativePath));
+        }
+    }
+
+    // Earlier versions kept the publisher's reports in the product log, which would now post them to the service.
+    private static void MovePublisherRecords(EventOutbox product)
+    {
+        var moved = product.Entries.Where(e => !EventOutbox.IsProductRecord(e.Line)).ToArray();
+        if (moved.Length == 0) return;
+        var log = publisherLog ??= new EventOutbox(DataPaths.File(EventOutbox.PublisherRelativePath));
+        foreach (var e in moved) log.AddLine(e.Id, e.Line);
+        product.Remove(moved.Select(e => e.Id).ToArray());
     }
 
     /// <summary>The endpoint in use: the one passed to <see cref="SetServerUrl"/>, else the settings store's.</summary>
@@ -140,7 +163,9 @@ public static class ProductAnalytics
         if (OptedOut) return false;
         var now = Clock();
         TouchSession(now);
-        Outbox.Add(NewRecord(source, type, name, properties, now));
+        var record = NewRecord(source, type, name, properties, now);
+        if (source == "product") Outbox.Add(record);
+        else PublisherLog.Add(record);
         Runtime.TryCurrent?.Service<AnalyticsPump>();
         return true;
     }
@@ -169,7 +194,8 @@ public static class ProductAnalytics
     private static string DeviceId()
     {
         var id = SettingsStore.GetString(DeviceIdKey, "");
-        if (id.Length == 0)
+        // The service drops ids shorter than five characters; a hand-edited one is replaced.
+        if (id.Trim().Length < 5)
         {
             id = Guid.NewGuid().ToString("N");
             SettingsStore.SetString(DeviceIdKey, id);
@@ -202,6 +228,7 @@ public static class ProductAnalytics
     {
         AnalyticsPump.AbandonAll();
         outbox = null;
+        publisherLog = null;
         outboxRoot = null;
         serverUrl = "";
         passedKey = "";
@@ -218,7 +245,8 @@ public static class ProductAnalytics
 /// <summary>Timings and sizes of the sender (tests shorten them).</summary>
 internal sealed record AnalyticsOptions
 {
-    public int BatchSize { get; init; } = 20;
+    /// <summary>The service recommends small batches for small plans; its own limits are far above.</summary>
+    public int BatchSize { get; init; } = 10;
     public TimeSpan FlushInterval { get; init; } = TimeSpan.FromSeconds(30);
     public TimeSpan FirstRetry { get; init; } = TimeSpan.FromSeconds(1);
     public TimeSpan MaxRetry { get; init; } = TimeSpan.FromMinutes(5);

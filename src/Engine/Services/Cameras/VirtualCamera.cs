@@ -99,7 +99,7 @@ public sealed class VirtualCamera : Component
 
         if (EngineObject.Alive(follow))
         {
-            var desired = follow!.Position + followOffset;
+            var desired = follow.Position + followOffset;
             s.RawPosition = hasPrevious ? Damp(previous, desired, dt) : desired;
         }
         else s.RawPosition = Transform.Position;
@@ -108,7 +108,7 @@ public sealed class VirtualCamera : Component
         hasPrevious = true;
         if (EngineObject.Alive(follow)) Transform.Position = s.RawPosition;
 
-        if (EngineObject.Alive(lookAt) && (lookAt!.Position - s.RawPosition).LengthSquared() > 1e-10f)
+        if (EngineObject.Alive(lookAt) && (lookAt.Position - s.RawPosition).LengthSquared() > 1e-10f)
             s.RawOrientation = EulerMath.LookRotation(lookAt.Position - s.RawPosition, Vector3.UnitY);
         else s.RawOrientation = Transform.Rotation;
         Extend(extensions, CameraStage.Aim, s, dt);

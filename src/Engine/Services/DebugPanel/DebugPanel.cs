@@ -129,12 +129,11 @@ public sealed class DebugOption
             property.SetValue(owner, v);
             Refresh();
         }
-        catch (TargetInvocationException e) { Report("set", e.InnerException ?? e); }
         catch (Exception e) { Report("set", e); }
     }
 
     private void Report(string what, Exception e) =>
-        Log.Error($"debug panel: cannot {what} {owner.GetType().Name}.{Name}: {e.GetType().Name}: {e.Message}");
+        Log.HandlerThrew($"debug panel: cannot {what} {owner.GetType().Name}.{Name}", e);
 }
 
 /// <summary>A registered options container as the panel sees it: its options in declaration order, grouped by category.</summary>
@@ -261,7 +260,7 @@ public static class DebugPanel
     internal static void RaiseChanged(DebugOptionsContainer c, string name)
     {
         try { Changed?.Invoke(c, name); }
-        catch (Exception e) { Log.Error($"debug panel change listener: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e) { Log.HandlerThrew("debug panel change listener", e); }
     }
 
     private static void Reset()

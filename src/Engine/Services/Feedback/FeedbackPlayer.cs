@@ -68,7 +68,7 @@ public sealed class FeedbackPlayer : Component
             count = (int)Math.Clamp(MathF.Round(burstBase + burstPerIntensity * intensity), 0, Math.Max(0, burstMax));
             if (count > 0)
             {
-                particles!.Transform.Position = position;
+                particles.Transform.Position = position;
                 particles.Emit(count);
             }
         }

@@ -62,7 +62,7 @@ public static class SwipeGestures
         foreach (var h in list.GetInvocationList())
         {
             try { ((Action<Swipe>)h)(swipe); }
-            catch (Exception e) { Log.Error($"swipe handler {h.Method.DeclaringType?.Name}.{h.Method.Name}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            catch (Exception e) { Log.HandlerThrew($"swipe handler {Log.Describe(h)}", e); }
         }
     }
 

@@ -272,7 +272,7 @@ public abstract class Tween
         try { callbacks(); }
         catch (Exception e)
         {
-            Log.Error($"tween {what} callback: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            Log.HandlerThrew($"tween {what} callback", e);
         }
     }
 

@@ -1,0 +1,351 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using TrapDummy.Desktop.Rendering;
+using TrapDummy.Engine;
+using TrapDummy.Game.Flow;
+using TrapDummy.Game.Persistence;
+using static Raylib_cs.Raylib;
+using BlendMode = Raylib_cs.BlendMode;
+using Color = Raylib_cs.Color;
+
+namespace TrapDummy.Desktop;
+
+/// <summary>
+/// The window's measurement run. Without a scene: the demonstration scene (60 frames to settle, 600 drawn,
+/// 600 with draws skipped). With <c>--scene NAME</c>: the level played from its recorded play on fixed 1/60 s
+/// frames (opened through the start scene with the save at its number, as a player gets there), then opened
+/// again and played with draws skipped. Both end with the bare pair: what one frame of the run drew (the same
+/// meshes where they were, the same particles, as many HUD items), drawn with plain raylib calls for 600
+/// frames, so the ratio of the two frame rates says what our drawing costs on this machine.
+/// </summary>
+public sealed class BenchRun
+{
+    public const int Settle = 60, Measured = 600;
+    private const float Frame = 1f / 60f;
+
+    private readonly Runtime runtime;
+    private readonly LaunchOptions o;
+    private readonly SceneRenderer scene;
+    private readonly List<IOverlay> overlays;
+    private readonly Stopwatch sinceStart;
+    private readonly CultureInfo ci = CultureInfo.InvariantCulture;
+    private readonly TextWriter output;
+    private double firstFrameMs = -1;
+
+    public BenchRun(Runtime runtime, LaunchOptions o, SceneRenderer scene, List<IOverlay> overlays, Stopwatch sinceStart, TextWriter output)
+    {
+        this.runtime = runtime;
+        this.o = o;
+        this.scene = scene;
+        this.overlays = overlays;
+        this.sinceStart = sinceStart;
+        this.output = output;
+    }
+
+    /// <summary>Milliseconds since Main at the start-up steps, in order.</summary>
+    public static readonly List<(string step, double ms)> StartupSteps = new();
+
+    public static void Mark(Stopwatch sinceStart, string step) => StartupSteps.Add((step, sinceStart.Elapsed.TotalMilliseconds));
+
+    /// <summary>The scene the run opens first: the demonstration scene, or the start scene that leads to the level.</summary>
+    public static string FirstScene(LaunchOptions o) => o.Scene is null ? BenchScene.Name : Boot.StartScene;
+
+    public int Run()
+    {
+        var stats = o.Scene is null ? RunDemo() : RunLevel(o.Scene);
+        if (stats is null) return 1;
+        var capture = stats.Value.Capture;
+        var bare = Bare(capture);
+        Report("bare raylib pair", bare);
+        double ours = 1000 / stats.Value.Full.Average(), them = 1000 / bare.Average();
+        output.WriteLine(string.Create(ci, $"bench: ratio of our frame rate to the bare pair's: {ours / them:F2} ({ours:F1} / {them:F1} FPS)"));
+        output.WriteLine(string.Create(ci, $"bench: peak memory (resident) {PeakMemoryMiB():F0} MiB"));
+        BareStart();
+        return 0;
+    }
+
+    private readonly record struct Figures(List<double> Full, DrawCapture Capture);
+
+    private Figures? RunDemo()
+    {
+        var full = new List<double>();
+        var cpu = new List<double>();
+        var skipped = new List<double>();
+        var capture = new DrawCapture();
+        for (int i = 0; i < 1 + Settle + 2 * Measured; i++)
+        {
+            bool draw = i <= Settle + Measured;
+            if (i == Settle + Measured / 2) scene.Capture = capture;
+            var (ms, cpuMs) = OneFrame(draw, i == 0);
+            scene.Capture = null;
+            if (i > Settle && draw) { full.Add(ms); cpu.Add(cpuMs); }
+            else if (!draw) skipped.Add(cpuMs);
+            if (o.Screenshot is not null && i == Settle + Measured && !WindowLoop.SaveScreenshotNow(o.Screenshot)) return null;
+        }
+        Header(capture);
+        Report("full rendering", full);
+        Report("full rendering, CPU part before present", cpu);
+        Report("draw calls skipped, CPU side", skipped);
+        return new Figures(full, capture);
+    }
+
+    private Figures? RunLevel(string name)
+    {
+        var script = PlayFor(name, out string? why);
+        if (script is null)
+        {
+            Console.Error.WriteLine($"TrapDummy: --bench --scene {name}: {why}");
+            return null;
+        }
+        int frames = (int)Math.Ceiling(script[^1].Time / Frame) + 180;
+        // the level opens from the start scene, the way a player reaches it: the save at the level's number
+        if (!runtime.LoadSceneNow(Boot.StartScene)) return null;
+        var loader = LevelLoader.instance;
+        int level = Enumerable.Range(1, 60).FirstOrDefault(n => loader?.GetScene(n) == name);
+        if (level == 0)
+        {
+            Console.Error.WriteLine($"TrapDummy: --bench --scene {name}: the start scene's loader opens no level with that scene");
+            return null;
+        }
+        SaveManager.SaveCurrentLevel(level);
+        var full = new List<double>();
+        var cpu = new List<double>();
+        var capture = new DrawCapture();
+        int frame = 0, late = 0;
+        double worstLate = 0;
+        var lateFrames = new List<string>();
+        runtime.Pointer = new ScriptedPointerDevice(script, () => frame * (double)Frame);
+        for (; frame < frames; frame++)
+        {
+            if (frame == frames / 2) scene.Capture = capture;
+            var (ms, cpuMs) = OneFrame(true, frame == 0);
+            scene.Capture = null;
+            full.Add(ms);
+            cpu.Add(cpuMs);
+            if (ms > 33.3 && lateFrames.Count < 12) lateFrames.Add(string.Create(ci, $"#{frame} {ms:F0} ms (CPU {cpuMs:F0})"));
+            if (frame >= Settle && ms > 33.3) { late++; worstLate = Math.Max(worstLate, ms); }
+            if (o.Screenshot is not null && frame == frames / 2 && !WindowLoop.SaveScreenshotNow(o.Screenshot)) return null;
+        }
+        double coldOpen = LoadMs(name, first: true);
+        Header(capture);
+        output.WriteLine(string.Create(ci, $"bench: {name} played from its recorded play ({frames} frames): opened cold in {coldOpen:F1} ms; frames over 33 ms after the first {Settle}: {late}{(late > 0 ? string.Create(ci, $" (worst {worstLate:F1} ms)") : "")}"));
+        if (lateFrames.Count > 0) output.WriteLine("bench: long frames: " + string.Join(", ", lateFrames));
+        Report("level in play (first in process), full rendering", full);
+        Report("level in play, CPU part before present", cpu);
+
+        // opened again, warm, and played with every draw skipped: the CPU side alone
+        var skipped = new List<double>();
+        var sw = Stopwatch.StartNew();
+        if (!runtime.LoadSceneNow(name)) return null;
+        double warmOpen = sw.Elapsed.TotalMilliseconds;
+        frame = 0;
+        runtime.Pointer = new ScriptedPointerDevice(script, () => (frame + 1) * (double)Frame);
+        for (; frame < Math.Min(frames, Measured); frame++) skipped.Add(OneFrame(false, false).cpu);
+        output.WriteLine(string.Create(ci, $"bench: {name} opened again (warm) in {warmOpen:F1} ms"));
+        Report("level in play, draw calls skipped, CPU side", skipped);
+        return new Figures(full.Skip(Settle).ToList(), capture);
+    }
+
+    /// <summary>The load time the engine logged for the scene (its first load, or its last).</summary>
+    private static double LoadMs(string name, bool first)
+    {
+        string head = $"Scene \"{name}\" loaded in ";
+        var lines = Log.Lines.Where(l => l.Contains(head, StringComparison.Ordinal));
+        var line = first ? lines.FirstOrDefault() : lines.LastOrDefault();
+        if (line is null) return double.NaN;
+        var tail = line[(line.IndexOf(head, StringComparison.Ordinal) + head.Length)..].Split(' ')[0];
+        return double.TryParse(tail, NumberStyles.Float, CultureInfo.InvariantCulture, out double ms) ? ms : double.NaN;
+    }
+
+    /// <summary>content/scripts/&lt;name&gt;_win.input, with its pixels scaled from the 1280×720 window it was recorded in.</summary>
+    private IReadOnlyList<PointerEvent>? PlayFor(string name, out string? why)
+    {
+        why = null;
+        var root = ContentPaths.Root ?? ContentPaths.Locate();
+        var path = root is null ? null : Path.Combine(root, "scripts", name.ToLowerInvariant() + "_win.input");
+        if (path is null || !File.Exists(path))
+        {
+            why = $"no recorded play (looked for {path ?? "content/scripts"})";
+            return null;
+        }
+        var events = InputScript.Load(path);
+        if (events.Count == 0)
+        {
+            why = $"the recorded play {path} is empty";
+            return null;
+        }
+        var k = new Vector2(GetScreenWidth() / 1280f, GetScreenHeight() / 720f);
+        return events.Select(e => e with { Position = e.Position * k }).ToList();
+    }
+
+    /// <summary>One frame on the fixed step; wall time from before the frame to after the present, and the part before the present.</summary>
+    private (double ms, double cpu) OneFrame(bool draw, bool first)
+    {
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        runtime.ScreenWidth = w;
+        runtime.ScreenHeight = h;
+        var sw = Stopwatch.StartNew();
+        scene.SkipDrawCalls = !draw;
+        BeginDrawing();
+        runtime.Frame(Frame, () =>
+        {
+            scene.Render(w, h, runtime.Time.GameTime);
+            foreach (var ov in overlays)
+                if (draw || ov is UiRenderer) ov.Draw(w, h);
+        });
+        double cpu = sw.Elapsed.TotalMilliseconds;
+        EndDrawing();
+        scene.SkipDrawCalls = false;
+        if (first)
+        {
+            firstFrameMs = ProcessAgeMs();
+            Mark(sinceStart, "first frame presented");
+        }
+        return (sw.Elapsed.TotalMilliseconds, cpu);
+    }
+
+    private void Header(DrawCapture capture)
+    {
+        output.WriteLine(string.Create(ci, $"bench: {GetScreenWidth()}x{GetScreenHeight()}, renderers {Renderer.All.Count}, meshes per frame {capture.Meshes.Count}, particles {capture.Particles.Count}, HUD items {capture.UiItems}"));
+        output.WriteLine(string.Create(ci, $"bench: process start to first presented frame {firstFrameMs:F0} ms"));
+        output.WriteLine("bench: start-up steps (ms after Main): " + string.Join(", ", StartupSteps.Select(s => string.Create(ci, $"{s.step} {s.ms:F0}"))));
+    }
+
+    /// <summary>
+    /// The captured frame drawn the plain way: each mesh by DrawMesh with one lit material (colour set per
+    /// mesh), each particle by DrawBillboard, and the HUD items as rectangles and default-font text.
+    /// </summary>
+    private unsafe List<double> Bare(DrawCapture c)
+    {
+        using var shader = new LitShader();
+        var mat = LoadMaterialDefault();
+        mat.Shader = shader.Shader;
+        var img = GenImageGradientRadial(64, 64, 0f, Color.White, new Color(255, 255, 255, 0));
+        var dot = LoadTextureFromImage(img);
+        UnloadImage(img);
+        var cam = new Camera3D(c.View.Position, c.View.Position + c.View.Forward, c.View.Up, c.View.FieldOfView, CameraProjection.Perspective);
+        var times = new List<double>();
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        for (int i = 0; i < Settle + Measured; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            BeginDrawing();
+            ClearBackground(c.Sky);
+            BeginMode3D(cam);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(c.View.Projection(w / (float)h)));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(c.View.ViewMatrix()));
+            Rlgl.SetCullFace(0); // our view keeps the world unmirrored, which turns the faces round
+            shader.SetScene(c.SunDir, c.SunColor, c.Ambient, 0.35f, c.View.Position);
+            shader.SetSurface(new Vector4(1, 1, 0, 0), Vector3.Zero, false);
+            foreach (var (mesh, m, col) in c.Meshes)
+            {
+                mat.Maps[(int)MaterialMapIndex.Albedo].Color = col;
+                DrawMesh(mesh, mat, Matrix4x4.Transpose(m));
+            }
+            Rlgl.DisableBackfaceCulling();
+            BeginBlendMode(BlendMode.Additive);
+            Rlgl.DisableDepthMask();
+            foreach (var (at, size, col) in c.Particles) DrawBillboard(cam, dot, at, size, col);
+            Rlgl.EnableDepthMask();
+            EndBlendMode();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(1);
+            EndMode3D();
+            for (int k = 0; k < c.UiItems; k++)
+            {
+                int x = 20 + k % 12 * 150, y = 20 + k / 12 * 60;
+                if (k % 2 == 0) DrawRectangle(x, y, 140, 50, new Color(0, 0, 0, 110));
+                else DrawText("12 345", x, y, 30, Color.White);
+            }
+            EndDrawing();
+            if (i >= Settle) times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        UnloadTexture(dot);
+        return times;
+    }
+
+    private void Report(string what, List<double> ms)
+    {
+        if (ms.Count == 0) return;
+        var s = ms.OrderBy(x => x).ToArray();
+        double P(double q) => s[Math.Min(s.Length - 1, (int)(q * s.Length))];
+        double mean = s.Average();
+        output.WriteLine(string.Create(ci,
+            $"bench: {what}: {1000 / mean:F1} FPS (mean {mean:F2} ms), p50 {P(0.5):F2} ms, p95 {P(0.95):F2} ms, p99 {P(0.99):F2} ms, max {s[^1]:F2} ms over {s.Length} frames"));
+    }
+
+    private double ProcessAgeMs()
+    {
+        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException) { return sinceStart.Elapsed.TotalMilliseconds; }
+    }
+
+    /// <summary>The most memory the process has held in RAM (VmHWM on Linux, the peak working set elsewhere).</summary>
+    public static double PeakMemoryMiB()
+    {
+        try
+        {
+            if (File.Exists("/proc/self/status"))
+                foreach (var line in File.ReadLines("/proc/self/status"))
+                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                        return double.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+            return Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+        }
+        catch (Exception e) when (e is IOException or FormatException or InvalidOperationException) { return double.NaN; }
+    }
+
+    public const string BareWindowVariable = "TRAPDUMMY_BARE_WINDOW";
+
+    /// <summary>Starts the bare window process three times and prints its best start-up time beside ours.</summary>
+    private void BareStart()
+    {
+        var exe = Environment.ProcessPath;
+        if (exe is null) return;
+        var best = double.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.Environment[BareWindowVariable] = $"{GetScreenWidth()}x{GetScreenHeight()}";
+            using var p = Process.Start(psi);
+            if (p is null) return;
+            var text = p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            const string head = "first presented frame ";
+            int at = text.IndexOf(head, StringComparison.Ordinal);
+            if (at >= 0 && double.TryParse(text[(at + head.Length)..].Split(' ')[0], NumberStyles.Float, ci, out double ms)) best = Math.Min(best, ms);
+        }
+        if (best < double.MaxValue)
+            output.WriteLine(string.Create(ci, $"bench: bare raylib window: process start to first presented frame {best:F0} ms (best of 3); ours {firstFrameMs:F0} ms = {firstFrameMs / best:F2}x"));
+    }
+
+    /// <summary>
+    /// A process that only opens a raylib window and presents one cleared frame, started by the bench to
+    /// compare start-up times; prints its process age at that frame.
+    /// </summary>
+    public static int BareWindow(int width, int height)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        InitWindow(width, height, "bare");
+        BeginDrawing();
+        ClearBackground(Color.SkyBlue);
+        EndDrawing();
+        double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare window: process start to first presented frame {ms:F0} ms"));
+        CloseWindow();
+        return 0;
+    }
+}
+
+/// <summary>What one frame drew, kept by the renderer when asked, for the bare pair of a bench run.</summary>
+public sealed class DrawCapture
+{
+    public readonly List<(Mesh mesh, Matrix4x4 toWorld, Color color)> Meshes = new();
+    public readonly List<(Vector3 at, float size, Color color)> Particles = new();
+    public int UiItems;
+    public View View = View.Default;
+    public Color Sky = Color.SkyBlue;
+    public Vector3 SunDir = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f)), SunColor = Vector3.One, Ambient = new(0.36f, 0.4f, 0.48f);
+}

@@ -1,0 +1,8 @@
+namespace TrapDummy.Engine;
+
+internal enum LifeStage
+{
+    Created,
+    Awake,
+    Destroyed,
+}
