@@ -18,15 +18,3 @@ public readonly record struct RemovalBox(float MinX, float MaxX, float MinY, flo
 
     public override string ToString() => $"x in [{MinX}, {MaxX}], y in [{MinY}, {MaxY}]";
 }
-
-/// <summary>A projectile kind with a removal box, so the lint can check that launchers fire from inside it.</summary>
-public interface IBoxedProjectile
-{
-    RemovalBox Box { get; }
-}
-
-/// <summary>A pooled projectile puts its own flight state back before it is handed out again.</summary>
-public interface IReusableProjectile
-{
-    void ResetForReuse();
-}
