@@ -30,11 +30,11 @@ public sealed class LevelPlayTests : IDisposable
     [InlineData("loopmines_win.input", 13, "LoopMines", "LoopBearTraps", 1250, 2)]
     [InlineData("loopbeartraps_win.input", 14, "LoopBearTraps", "LoopGates", 820, 2)]
     [InlineData("loopgates_win.input", 15, "LoopGates", "LoopInferno", 700, 1)]
-    [InlineData("loopinferno_win.input", 16, "LoopInferno", "LoopArrows", 330, 2)]
-    [InlineData("looparrows_win.input", 17, "LoopArrows", "LoopDynamite", 900, 2)]
-    [InlineData("loopdynamite_win.input", 18, "LoopDynamite", "LoopPistol", 450, 2)]
-    [InlineData("looppistol_win.input", 19, "LoopPistol", "LoopMinigun", 900, 2)]
-    [InlineData("loopminigun_win.input", 20, "LoopMinigun", "Loop1", 720, 1)]
+    [InlineData("loopinferno_win.input", 16, "LoopInferno", "IdleRoom1", 330, 1)]   // the first trap room follows the loop levels
+    [InlineData("looparrows_win.input", 20, "LoopArrows", "LoopDynamite", 900, 2)]
+    [InlineData("loopdynamite_win.input", 21, "LoopDynamite", "LoopPistol", 450, 2)]
+    [InlineData("looppistol_win.input", 22, "LoopPistol", "LoopMinigun", 900, 2)]
+    [InlineData("loopminigun_win.input", 23, "LoopMinigun", "Loop1", 720, 1)]
     public void TheScriptedFlings_WinTheLevel_PayOneHundred_AndLeadToTheNextOne(string script, int level, string scene, string next, int frames, int screens)
     {
         using (var seed = new HeadlessHost(dataDir))

@@ -93,6 +93,7 @@ public abstract class Collider : Component
         {
             var w = world;
             w.RemoveCollider(this);
+            spare = null; // the volume just taken off has the old data
             w.AddCollider(this);
         }
     }

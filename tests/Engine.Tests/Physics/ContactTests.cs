@@ -141,9 +141,14 @@ public sealed class ContactTests
         sphere.Enabled = false;
         sphere.Radius = 0.5f;
         sphere.Enabled = true;
-        Assert.NotSame(first, sphere.shape);
+        var second = sphere.shape;
+        Assert.NotSame(first, second);
         PhysicsScene.Steps(host, 100);
         Assert.InRange(ball.Position.Y, 0.45f, 0.55f);
+        sphere.Radius = 0.75f; // changed while on: rebuilt at once, not from the volume it had
+        Assert.NotSame(second, sphere.shape);
+        PhysicsScene.Steps(host, 100);
+        Assert.InRange(ball.Position.Y, 0.7f, 0.8f);
     }
 
     [Fact]

@@ -28,7 +28,7 @@ internal sealed class Range : IDisposable
     /// <summary>A template of a 1 kg trigger ball carrying <typeparamref name="T"/>, without gravity unless asked.</summary>
     public T Template<T>(float radius = 0.1f, bool gravity = false) where T : Component, new()
     {
-        var go = new GameObject(typeof(T).Name, holder) { Layer = 17 };
+        var go = new GameObject(typeof(T).Name, holder) { Layer = LayerMask.NameToLayer("Projectiles") };
         var rb = go.AddComponent<Rigidbody>();
         rb.UseGravity = gravity;
         var c = go.AddComponent<SphereCollider>();
