@@ -40,6 +40,9 @@ public sealed class StartSceneTests
         var seen = new List<string> { Seen() };
         void Then(Action step)
         {
+            // The shop advances its offer number each time it opens; here it always shows the first offer, so
+            // the walk stays about the chain (the offers' own pacing is FloatingShopTests').
+            SaveManager.SaveCurrentFloatingShopID(0);
             step();
             host.RunFrames(2);
             seen.Add(Seen());
