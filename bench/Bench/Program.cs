@@ -12,7 +12,7 @@ public static class Program
         if (args is ["projectiles"])
         {
             TrapDummy.Bench.Physics.ProjectileSteadyPlay.Run();
-            return;
+            return 0;
         }
         // "idle-soak [minutes]": ten minutes (by default) of idle cycles with the collection and memory figures.
         if (args.Length > 0 && args[0] == "idle-soak")
