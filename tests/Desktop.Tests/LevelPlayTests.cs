@@ -31,6 +31,13 @@ public sealed class LevelPlayTests : IDisposable
     [InlineData("loopbeartraps_win.input", 14, "LoopBearTraps", "LoopGates", 820, 2)]
     [InlineData("loopgates_win.input", 15, "LoopGates", "LoopInferno", 700, 1)]
     [InlineData("loopinferno_win.input", 16, "LoopInferno", "IdleRoom1", 330, 1)]   // the first trap room follows the loop levels
+    [InlineData("loopsawgates_win.input", 20, "LoopSawGates", "LoopTrapFire", 870, 1)]   // the combined levels follow the trap rooms
+    [InlineData("looptrapfire_win.input", 21, "LoopTrapFire", "LoopBounceBeams", 480, 1)]
+    [InlineData("loopbouncebeams_win.input", 22, "LoopBounceBeams", "LoopSpikeGates", 620, 1)]
+    [InlineData("loopspikegates_win.input", 23, "LoopSpikeGates", "LoopMineSaws", 480, 1)]
+    [InlineData("loopminesaws_win.input", 24, "LoopMineSaws", "LoopGloveFire", 660, 1)]
+    [InlineData("loopglovefire_win.input", 25, "LoopGloveFire", "LoopGauntlet", 690, 1)]
+    [InlineData("loopgauntlet_win.input", 26, "LoopGauntlet", "Loop1", 480, 1)]   // the last one starts the cycle again
     public void TheScriptedFlings_WinTheLevel_PayOneHundred_AndLeadToTheNextOne(string script, int level, string scene, string next, int frames, int screens)
     {
         using (var seed = new HeadlessHost(dataDir))
