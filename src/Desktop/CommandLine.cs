@@ -50,7 +50,9 @@ public static class CommandLine
         "                     exit 1 and list every error when one is found\n" +
         "  --size WxH         window size (at least 640x360)\n" +
         "  --fullscreen       start in borderless fullscreen\n" +
-        "  --bench            print frame-time figures of the demonstration scene and quit\n" +
+        "  --bench            print frame-time figures of the demonstration scene and quit; with --scene NAME,\n" +
+        "                     of that level played from its recorded play, beside bare raylib drawing the same;\n" +
+        "                     with --headless, how fast the levels' recorded plays run without a window\n" +
         "  --record-clip FILE record the main camera's picture into a .tdclip video clip (needs a window)";
 
     /// <summary>The options, or null and a one-line reason.</summary>
@@ -156,7 +158,8 @@ public static class CommandLine
         if (o.Headless && o.Fullscreen) return Fail("--fullscreen needs a window, so it cannot be used with --headless", out error);
         if (o.Level is not null && !o.Dev) return Fail("--level is a development option: it needs --dev (it overwrites the saved level)", out error);
         if (o.Level is not null && o.Scene is not null) return Fail("--level and --scene both choose the first scene; give one of them", out error);
-        if (o.Headless && o.Bench) return Fail("--bench measures the window's drawing, so it cannot be used with --headless", out error);
+        if (o.Bench && (o.InputScript is not null || o.Frames is not null))
+            return Fail("--bench plays the recorded play of its scene for as long as it lasts, so it takes neither --input nor --frames", out error);
         return o;
     }
 

@@ -17,8 +17,42 @@ public interface IOverlay : IDisposable
 /// <summary>The native window and its frame loop.</summary>
 public static class WindowLoop
 {
-    public static int Run(Runtime runtime, LaunchOptions o, string first, IReadOnlyList<PointerEvent>? script, Stopwatch sinceStart)
+    /// <param name="display">The display check, running on its own thread meanwhile: null, or why no window can be opened.</param>
+    public static int Run(Runtime runtime, LaunchOptions o, string first, IReadOnlyList<PointerEvent>? script, Stopwatch sinceStart, Task<string?> display)
     {
+        // Sound and the first scene need no window: they are made while the display check runs on its thread
+        // (its throw-away GL context costs about as much as the scene), and the window opens when both are done.
+        var clock = Stopwatch.StartNew();
+        var pointer = new RaylibPointer();
+        var keyboard = new RaylibKeyboard();
+        runtime.Pointer = script is null ? pointer : new ScriptedPointerDevice(script, () => clock.Elapsed.TotalSeconds);
+        runtime.Service<KeyboardState>().Device = keyboard;
+        BenchRun.Mark(sinceStart, "engine ready");
+        var audio = new RaylibAudio();
+        Audio.Device = audio;
+        BenchRun.Mark(sinceStart, "sound ready");
+        Log.Line(audio.IsAvailable ? "audio: output ready" : "audio: no output device; sounds are silent");
+        DebugPanel.Register(new PlatformOptions());
+        // a level's measurement opens it through the start scene, as a player gets there
+        bool loaded = o.Bench && o.Scene is { } level ? BenchRun.OpenThroughStart(runtime, level) : runtime.LoadSceneNow(first);
+        if (loaded)
+        {
+            DesktopApp.AfterFirstScene();
+            BenchRun.Mark(sinceStart, "scene loaded");
+        }
+
+        string? why = display.GetAwaiter().GetResult();
+        BenchRun.Mark(sinceStart, "display check");
+        if (why is not null || !loaded)
+        {
+            runtime.Quit();
+            Audio.Device = null!;
+            audio.Dispose();
+            if (why is null) return DesktopApp.SceneFailed(first);
+            Console.Error.WriteLine($"TrapDummy: cannot open the game window: {why}");
+            return 1;
+        }
+
         SetTraceLogLevel(TraceLogLevel.Warning);
         // AlwaysRunWindow: a minimised window would otherwise block inside EndDrawing
         // Multisampling doubles the frame time of software GL, so it is used on real GPUs only.
@@ -38,20 +72,20 @@ public static class WindowLoop
         SetTargetFPS(o.Bench ? 0 : hz > 0 ? hz : 60);
         if (o.Fullscreen) ToggleBorderlessWindowed();
 
-        var clock = Stopwatch.StartNew();
-        var pointer = new RaylibPointer();
-        var keyboard = new RaylibKeyboard();
-        runtime.Pointer = script is null ? pointer : new ScriptedPointerDevice(script, () => clock.Elapsed.TotalSeconds);
-        runtime.Service<KeyboardState>().Device = keyboard;
-        var audio = new RaylibAudio();
-        Audio.Device = audio;
-        Log.Line(audio.IsAvailable ? "audio: output ready" : "audio: no output device; sounds are silent");
         Log.Line($"window: {GetScreenWidth()}x{GetScreenHeight()}, OpenGL renderer {DisplayCheck.Renderer ?? "unknown"}");
 
-        DebugPanel.Register(new PlatformOptions());
         var textures = new TextureCache();
         var scene = new SceneRenderer(textures);
         var overlays = Overlays.Create(runtime, scene, textures, out var panel);
+        // what a scene will draw is made when it loads, not in its first frames of play
+        var ui = overlays.OfType<UiRenderer>().FirstOrDefault();
+        void Warm()
+        {
+            scene.Warm();
+            ui?.Warm();
+        }
+        Warm();
+        runtime.SceneLoaded += _ => Warm();
         var recorder = Tools.ClipRecorder.For(o, runtime);
         if (recorder is not null) overlays.Insert(0, recorder); // first: it samples the world before the UI is drawn
         int exit = 0;
@@ -60,13 +94,9 @@ public static class WindowLoop
             BenchRun.Mark(sinceStart, "renderer ready");
             if (o.Bench)
             {
-                if (first != Boot.StartScene && !runtime.LoadSceneNow(first)) return DesktopApp.SceneFailed(first);
                 exit = new BenchRun(runtime, o, scene, overlays, sinceStart, Console.Out).Run();
                 return exit;
             }
-            if (!runtime.LoadSceneNow(first)) return DesktopApp.SceneFailed(first);
-            DesktopApp.AfterFirstScene();
-            BenchRun.Mark(sinceStart, "scene loaded");
             exit = Loop(runtime, o, keyboard, pointer, audio, panel, scene, overlays, clock);
             if (exit == 0 && recorder is not null && !recorder.Save()) exit = 1;
         }

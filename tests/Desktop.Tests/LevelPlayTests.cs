@@ -31,13 +31,14 @@ public sealed class LevelPlayTests : IDisposable
     [InlineData("loopbeartraps_win.input", 14, "LoopBearTraps", "LoopGates", 820, 2)]
     [InlineData("loopgates_win.input", 15, "LoopGates", "LoopInferno", 700, 1)]
     [InlineData("loopinferno_win.input", 16, "LoopInferno", "IdleRoom1", 330, 1)]   // the first trap room follows the loop levels
-    [InlineData("loopsawgates_win.input", 20, "LoopSawGates", "LoopTrapFire", 870, 1)]   // the combined levels follow the trap rooms
-    [InlineData("looptrapfire_win.input", 21, "LoopTrapFire", "LoopBounceBeams", 480, 1)]
-    [InlineData("loopbouncebeams_win.input", 22, "LoopBounceBeams", "LoopSpikeGates", 620, 1)]
-    [InlineData("loopspikegates_win.input", 23, "LoopSpikeGates", "LoopMineSaws", 480, 1)]
-    [InlineData("loopminesaws_win.input", 24, "LoopMineSaws", "LoopGloveFire", 660, 1)]
-    [InlineData("loopglovefire_win.input", 25, "LoopGloveFire", "LoopGauntlet", 690, 1)]
-    [InlineData("loopgauntlet_win.input", 26, "LoopGauntlet", "Loop1", 480, 1)]   // the last one starts the cycle again
+    [InlineData("loopswipe_win.input", 20, "LoopSwipe", "LoopSawGates", 800, 1)]
+    [InlineData("loopsawgates_win.input", 21, "LoopSawGates", "LoopTrapFire", 870, 1)]   // the combined levels follow the swipe level
+    [InlineData("looptrapfire_win.input", 22, "LoopTrapFire", "LoopBounceBeams", 480, 1)]
+    [InlineData("loopbouncebeams_win.input", 23, "LoopBounceBeams", "LoopSpikeGates", 620, 1)]
+    [InlineData("loopspikegates_win.input", 24, "LoopSpikeGates", "LoopMineSaws", 480, 1)]
+    [InlineData("loopminesaws_win.input", 25, "LoopMineSaws", "LoopGloveFire", 660, 1)]
+    [InlineData("loopglovefire_win.input", 26, "LoopGloveFire", "LoopGauntlet", 690, 1)]
+    [InlineData("loopgauntlet_win.input", 27, "LoopGauntlet", "Loop1", 480, 1)]   // the last one starts the cycle again
     public void TheScriptedFlings_WinTheLevel_PayOneHundred_AndLeadToTheNextOne(string script, int level, string scene, string next, int frames, int screens)
     {
         using (var seed = new HeadlessHost(dataDir))
@@ -62,7 +63,9 @@ public sealed class LevelPlayTests : IDisposable
         Assert.Equal(screens > 1, trap > shop && trap < nextOpened);
         Assert.DoesNotContain("error:", r.Stdout);
         using var host = new HeadlessHost(dataDir);
-        Assert.Equal((100, level + 1), (SaveManager.GetMoneyAmount, SaveManager.GetCurrentLevel));
+        // a level pays 100 and every coin its dummy picked up on the way
+        int coins = r.Stdout.Split('\n').Count(l => l.Contains("Money picked: 25"));
+        Assert.Equal((100 + 25 * coins, level + 1), (SaveManager.GetMoneyAmount, SaveManager.GetCurrentLevel));
     }
 
     public void Dispose()

@@ -10,7 +10,8 @@ namespace TrapDummy.Desktop.Rendering;
 /// <summary>
 /// Draws the UI canvases over the world, back to front as the UI model lists them: images (plain, rounded,
 /// sliced, filled, from sprites or render textures) and texts. Positions come from the rectangles' screen
-/// corners, so rotation and scale from tweens show; everything follows the canvas scale.
+/// corners, so rotation and scale from tweens show; everything follows the canvas scale. What lies under a
+/// <see cref="RectMask2D"/> is cut to the mask's rectangle.
 /// </summary>
 public sealed unsafe class UiRenderer : IOverlay
 {
@@ -38,25 +39,52 @@ public sealed unsafe class UiRenderer : IOverlay
     public void Draw(int width, int height)
     {
         screenH = height;
+        fonts.NextFrame();
         UiScene.Collect(items);
         Drawn = 0;
         if (items.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         BeginBlendMode(BlendMode.Alpha);
+        Rect? clip = null;
         foreach (var it in items)
         {
             if (it.Color.a <= 0.001f) continue;
+            if (it.Clip != clip)
+            {
+                // What lies under a mask is drawn only inside it: a change of mask flushes the batch.
+                Rlgl.DrawRenderBatchActive();
+                if (clip is not null) EndScissorMode();
+                clip = it.Clip;
+                if (clip is { } r) BeginScissorMode((int)MathF.Floor(r.xMin), (int)MathF.Floor(height - r.yMax), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+            }
             it.Graphic.RectTransform.GetWorldCorners(corners);
             if (it.Graphic is Image img) DrawImage(img, it.Color);
             else if (it.Graphic is Text txt) DrawText(txt, it.Color);
             Drawn++;
         }
+        Rlgl.DrawRenderBatchActive();
+        if (clip is not null) EndScissorMode();
         EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         if (scene.Capture is { } capture) capture.UiItems = Drawn;
         if (layouts.Count > 512) layouts.Clear();
+    }
+
+    /// <summary>
+    /// Rasterises the fonts and uploads the sprites every canvas of the scene will need, hidden screens too, so
+    /// the frame that first shows a screen does not pay for them.
+    /// </summary>
+    public void Warm()
+    {
+        foreach (var t in E.SceneManager.FindObjectsOfType<Text>(includeInactive: true))
+        {
+            float px = t.PixelFontSize;
+            if (px >= 1f && !string.IsNullOrEmpty(t.text)) fonts.Get(px, t.bold, now: true);
+        }
+        foreach (var img in E.SceneManager.FindObjectsOfType<Image>(includeInactive: true))
+            if (img.sprite?.Texture is { } tex) textures.Get(tex);
     }
 
     /// <summary>A point at fractions (fx, fy) of the rectangle, in raylib's top-left pixels.</summary>
@@ -162,8 +190,9 @@ public sealed unsafe class UiRenderer : IOverlay
         float px = t.PixelFontSize;
         if (px < 1f) return;
         var (font, spacing) = fonts.Get(px, t.bold);
-        // draw at the size the glyphs were rasterised at: any other size is resampled and looks soft
-        if (fonts.HasTtf) px = font.BaseSize;
+        // draw at the size the glyphs were rasterised at: any other size is resampled and looks soft (a stand-in
+        // font for a size not made yet is drawn scaled to the size asked for)
+        if (fonts.HasTtf && font.BaseSize == Fonts.SizeFor(px)) px = font.BaseSize;
         var tl = At(0, 1);
         var br = At(1, 0);
         float left = MathF.Min(tl.X, br.X), top = MathF.Min(tl.Y, br.Y);
