@@ -38,7 +38,9 @@ public sealed class LevelPlayTests : IDisposable
     [InlineData("loopspikegates_win.input", 24, "LoopSpikeGates", "LoopMineSaws", 480, 1)]
     [InlineData("loopminesaws_win.input", 25, "LoopMineSaws", "LoopGloveFire", 660, 1)]
     [InlineData("loopglovefire_win.input", 26, "LoopGloveFire", "LoopGauntlet", 690, 1)]
-    [InlineData("loopgauntlet_win.input", 27, "LoopGauntlet", "Loop1", 480, 1)]   // the last one starts the cycle again
+    [InlineData("loopgauntlet_win.input", 27, "LoopGauntlet", "LoopSnareGates", 480, 1)]
+    [InlineData("loopsnaregates_win.input", 28, "LoopSnareGates", "LoopWatchtower", 1050, 1)]
+    [InlineData("loopwatchtower_win.input", 29, "LoopWatchtower", "Loop1", 440, 1)]   // the last one starts the cycle again
     public void TheScriptedFlings_WinTheLevel_PayOneHundred_AndLeadToTheNextOne(string script, int level, string scene, string next, int frames, int screens)
     {
         using (var seed = new HeadlessHost(dataDir))

@@ -35,8 +35,8 @@ public sealed class LevelScenesTests
     [InlineData(15, "LoopGates", 0, false)]
     [InlineData(16, "LoopInferno", 0, false)]
     [InlineData(21, "LoopSawGates", 0, false)]   // after the three trap rooms of levels 17 to 19 and the swipe level 20, the combined levels
-    [InlineData(27, "LoopGauntlet", 0, false)]
-    [InlineData(28, "Loop1", 3, false)]   // and then the cycle starts again
+    [InlineData(29, "LoopWatchtower", 0, false)]
+    [InlineData(30, "Loop1", 3, false)]   // and then the cycle starts again
     public void ANumberedLevel_WaitsFrozenBehindItsStartButton_ThenPlays(int level, string scene, int gloves, bool tutorial)
     {
         using var host = Boot(level);
