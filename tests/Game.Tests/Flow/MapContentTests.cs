@@ -26,6 +26,7 @@ public sealed class MapContentTests
         [MapLevelType.Mine] = typeof(LandMine),
         [MapLevelType.BearTrap] = typeof(BearTrap),
         [MapLevelType.ElectricGates] = typeof(ElectricGates),
+        [MapLevelType.Medkit] = typeof(MedKit),
     };
 
     private static ContentLibrary Library() => new(ContentPaths.Locate()!);
