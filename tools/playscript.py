@@ -10,7 +10,7 @@ The level camera sits at (0, 4.4, -8.8) looking along +z with a 60 degree vertic
 
 The route is time:x,y points (seconds since launch, metres); the pointer is pressed at the first point (grab
 the dummy by its chest, about 0.7 m above the floor at rest), moved every 1/60 s along straight lines between
-the points, and released at the last. The start button is pressed at 0.516 s; NEXT on the win panel at --next
+the points, and released at the last; "|" between two routes lets go and grabs again where the next one starts. The start button is pressed at 0.516 s; NEXT on the win panel at --next
 seconds (default: 1.5 s after the release). --check replays the script in the headless game with --seed 1 and
 a save at level N and prints the frame the level was won, or fails.
 """
@@ -24,26 +24,29 @@ def screen(x, y):
 
 
 def build(route, next_at, header, level):
-    pts = []
-    for tok in route.split():
-        t, xy = tok.split(":")
-        x, y = xy.split(",")
-        pts.append((float(t), float(x), float(y)))
     lines = [f"# {w}" for h in header.split("\n") for w in textwrap.wrap(h, 112)]
     lines.insert(1, f"# 1280x720 window, pixels from the bottom-left, seconds since launch; run with --seed 1 and a save at level {level}.")
     ev = ["0.516 down 640 360", "0.533 up 640 360"]
-    t0, x0, y0 = pts[0]
-    ev.append(f"{t0:.3f} down {screen(x0, y0)[0]} {screen(x0, y0)[1]}")
-    t = t0
-    for (ta, xa, ya), (tb, xb, yb) in zip(pts, pts[1:]):
-        while t + 1 / 60 <= tb + 1e-9:
-            t += 1 / 60
-            k = (t - ta) / (tb - ta) if tb > ta else 1
-            sx, sy = screen(xa + (xb - xa) * k, ya + (yb - ya) * k)
-            ev.append(f"{t:.3f} move {sx} {sy}")
-    tl, xl, yl = pts[-1]
-    sx, sy = screen(xl, yl)
-    ev.append(f"{t + 0.017:.3f} up {sx} {sy}")
+    t = 0.0
+    for grab in route.split("|"):
+        pts = []
+        for tok in grab.split():
+            tt, xy = tok.split(":")
+            x, y = xy.split(",")
+            pts.append((float(tt), float(x), float(y)))
+        t0, x0, y0 = pts[0]
+        ev.append(f"{t0:.3f} down {screen(x0, y0)[0]} {screen(x0, y0)[1]}")
+        t = t0
+        for (ta, xa, ya), (tb, xb, yb) in zip(pts, pts[1:]):
+            while t + 1 / 60 <= tb + 1e-9:
+                t += 1 / 60
+                k = (t - ta) / (tb - ta) if tb > ta else 1
+                sx, sy = screen(xa + (xb - xa) * k, ya + (yb - ya) * k)
+                ev.append(f"{t:.3f} move {sx} {sy}")
+        tl, xl, yl = pts[-1]
+        sx, sy = screen(xl, yl)
+        t += 0.017
+        ev.append(f"{t:.3f} up {sx} {sy}")
     n = next_at if next_at else t + 1.5
     ev += [f"{n:.3f} down 640 260", f"{n + 0.016:.3f} up 640 260"]
     # drop consecutive identical moves so held stretches stay short

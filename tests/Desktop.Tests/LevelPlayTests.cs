@@ -34,7 +34,7 @@ public sealed class LevelPlayTests : IDisposable
     [InlineData("loopswipe_win.input", 20, "LoopSwipe", "LoopSawGates", 800, 1)]
     [InlineData("loopsawgates_win.input", 21, "LoopSawGates", "LoopTrapFire", 870, 1)]   // the combined levels follow the swipe level
     [InlineData("looptrapfire_win.input", 22, "LoopTrapFire", "LoopBounceBeams", 480, 1)]
-    [InlineData("loopbouncebeams_win.input", 23, "LoopBounceBeams", "LoopSpikeGates", 620, 1)]
+    [InlineData("loopbouncebeams_win.input", 23, "LoopBounceBeams", "LoopSpikeGates", 560, 1)]
     [InlineData("loopspikegates_win.input", 24, "LoopSpikeGates", "LoopMineSaws", 480, 1)]
     [InlineData("loopminesaws_win.input", 25, "LoopMineSaws", "LoopGloveFire", 660, 1)]
     [InlineData("loopglovefire_win.input", 26, "LoopGloveFire", "LoopGauntlet", 690, 1)]
