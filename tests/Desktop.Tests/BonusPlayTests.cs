@@ -85,6 +85,10 @@ public sealed class BonusPlayTests : IDisposable
     [InlineData(6)]
     [InlineData(7)]
     [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    [InlineData(11)]
+    [InlineData(12)]
     public void TheRecordedBonusPlay_EnteredStraight_WinsAndPaysTheCoinsPickedUp(int number)
     {
         int index = number - 1, level = LevelBefore(index) + 1, moneyBefore;
