@@ -89,6 +89,14 @@ public sealed class BonusPlayTests : IDisposable
     [InlineData(10)]
     [InlineData(11)]
     [InlineData(12)]
+    [InlineData(13)]
+    [InlineData(14)]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(18)]
+    [InlineData(19)]
+    [InlineData(20)]
     public void TheRecordedBonusPlay_EnteredStraight_WinsAndPaysTheCoinsPickedUp(int number)
     {
         int index = number - 1, level = LevelBefore(index) + 1, moneyBefore;
