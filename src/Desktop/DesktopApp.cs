@@ -15,6 +15,7 @@ public static class DesktopApp
     public static int Run(LaunchOptions o, Stopwatch sinceStart)
     {
         if (o.Lint is not null) return Lint(o.Lint);
+        if (o.FromClip is not null) return Tools.ClipRecorder.ExportFile(o.FromClip, o.ExportClip!);
         // a measurement run plays levels and wins them: it keeps its saves away from the player's
         string? benchDir = null;
         if (o.Bench && o.DataDir is null)

@@ -101,7 +101,8 @@ public sealed class HitFeedback : Component, IUpdatable
         }
         StartFlash(k, part);
         Pop(position, body, intensity / MathF.Max(1e-3f, Dummy.FeedbackMultiplier), hit.Kind, k, colour, now);
-        if (k >= hitStopFrom && now - lastStopAt >= hitStopInterval)
+        // a showroom's bot dummy plays its hits but never freezes the screen it is shown on
+        if (k >= hitStopFrom && now - lastStopAt >= hitStopInterval && !(GetComponent<Dummy>() is { } owner && owner.IsBot))
         {
             lastStopAt = now;
             float t = hitStopFrom >= 1f ? 1f : (k - hitStopFrom) / (1f - hitStopFrom);
