@@ -24,6 +24,10 @@ public sealed record LaunchOptions
     public string? Lint { get; init; }
     /// <summary>Development runs: start at this level number (it becomes the saved level).</summary>
     public int? Level { get; init; }
+    /// <summary>True when --size was given (it then wins over the size stored by the settings screen).</summary>
+    public bool SizeGiven { get; init; }
+    /// <summary>Quit once the --input script has played its last event.</summary>
+    public bool ExitAfterInput { get; init; }
 }
 
 /// <summary>Reads the command line. Every problem is one line naming the option and what was wrong.</summary>
@@ -34,14 +38,16 @@ public static class CommandLine
     public const string Usage =
         "usage: TrapDummy [--frames N] [--screenshot FILE.png] [--headless] [--data-dir DIR] [--scene NAME]\n" +
         "                 [--input FILE] [--seed N] [--dev] [--size WxH] [--fullscreen] [--bench]\n" +
-        "                 [--record-clip FILE.tdclip] [--lint [DIR]] [--level N]\n" +
+        "                 [--record-clip FILE.tdclip] [--lint [DIR]] [--level N] [--exit-after-input]\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save a PNG of the last frame (needs a window)\n" +
         "  --headless         no window: fixed 1/60 s frames\n" +
         "  --data-dir DIR     keep saves and settings in DIR\n" +
         "  --scene NAME       start in scene NAME instead of the start scene\n" +
         "  --input FILE       drive the pointer from a script: '<seconds> <down|move|up> <x> <y>' per line,\n" +
-        "                     pixels from the bottom-left of the window, '#' starts a comment\n" +
+        "                     pixels from the bottom-left of the window, '#' starts a comment; it plays on\n" +
+        "                     fixed 1/60 s frames in the window as headless, so a play repeats exactly\n" +
+        "  --exit-after-input with --input: quit when the script has played its last event\n" +
         "  --seed N           seed of the random number source\n" +
         "  --dev              development build: the F1 debug panel, content reloaded when its files change\n" +
         "                     (F5 reloads by hand; errors of a refused edit stay on screen until fixed)\n" +
@@ -77,6 +83,7 @@ public static class CommandLine
                 case "--dev": o = o with { Dev = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--bench": o = o with { Bench = true }; break;
+                case "--exit-after-input": o = o with { ExitAfterInput = true }; break;
                 case "--lint": o = o with { Lint = Value() ?? "" }; break;
                 case "--frames":
                 {
@@ -107,7 +114,7 @@ public static class CommandLine
                     var v = Value();
                     if (!TryParseSize(v, out int w, out int h))
                         return Fail($"--size needs WIDTHxHEIGHT in pixels between {MinWidth}x{MinHeight} and {MaxSize}x{MaxSize}, got {Shown(v)}", out error);
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 }
                 case "--screenshot":
@@ -156,6 +163,7 @@ public static class CommandLine
         if (o.Headless && o.Fullscreen) return Fail("--fullscreen needs a window, so it cannot be used with --headless", out error);
         if (o.Level is not null && !o.Dev) return Fail("--level is a development option: it needs --dev (it overwrites the saved level)", out error);
         if (o.Level is not null && o.Scene is not null) return Fail("--level and --scene both choose the first scene; give one of them", out error);
+        if (o.ExitAfterInput && o.InputScript is null) return Fail("--exit-after-input needs --input (it quits when that script ends)", out error);
         if (o.Headless && o.Bench) return Fail("--bench measures the window's drawing, so it cannot be used with --headless", out error);
         return o;
     }

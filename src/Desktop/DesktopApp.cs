@@ -107,12 +107,20 @@ public static class DesktopApp
     private static int RunHeadless(Runtime runtime, LaunchOptions o, string first, IReadOnlyList<PointerEvent>? script)
     {
         int frame = 0;
-        if (script is not null) runtime.Pointer = new ScriptedPointerDevice(script, () => frame * (double)HeadlessFrame);
+        ScriptedPointerDevice? scripted = null;
+        if (script is not null) runtime.Pointer = scripted = new ScriptedPointerDevice(script, () => frame * (double)HeadlessFrame);
+        bool endSaid = false;
         if (!runtime.LoadSceneNow(first)) return SceneFailed(first);
         try
         {
             while (!runtime.HasQuit && (o.Frames is null || frame < o.Frames))
             {
+                if (scripted is { Finished: true } && !endSaid)
+                {
+                    endSaid = true;
+                    Log.Line("input: the pointer script has ended" + (o.ExitAfterInput ? "; quitting" : ""));
+                    if (o.ExitAfterInput) break;
+                }
                 runtime.Frame(HeadlessFrame);
                 frame++;
             }

@@ -19,7 +19,7 @@ public static class WindowLoop
 {
     public static int Run(Runtime runtime, LaunchOptions o, string first, IReadOnlyList<PointerEvent>? script, Stopwatch sinceStart)
     {
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Route(o.Dev);
         // AlwaysRunWindow: a minimised window would otherwise block inside EndDrawing
         // Multisampling doubles the frame time of software GL, so it is used on real GPUs only.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow;
@@ -36,12 +36,20 @@ public static class WindowLoop
         SetExitKey(KeyboardKey.Null);
         int hz = GetMonitorRefreshRate(GetCurrentMonitor());
         SetTargetFPS(o.Bench ? 0 : hz > 0 ? hz : 60);
-        if (o.Fullscreen) ToggleBorderlessWindowed();
+        var window = new RaylibWindow();
+        GameWindow.Device = window;
+        // the player's own choices from the settings screen, unless the command line asks for a size or fullscreen
+        if (!o.SizeGiven && GameWindow.StoredSize is var (sw, sh)) window.SetSize(sw, sh);
+        if (o.Fullscreen || (!o.SizeGiven && SettingsFullscreen())) ToggleBorderlessWindowed();
 
         var clock = Stopwatch.StartNew();
         var pointer = new RaylibPointer();
         var keyboard = new RaylibKeyboard();
-        runtime.Pointer = script is null ? pointer : new ScriptedPointerDevice(script, () => clock.Elapsed.TotalSeconds);
+        // A script plays on fixed 1/60 s frames, as headless: the same frames see the same pointer, so a
+        // recorded play wins on the same frame in the window as in a test.
+        int scriptFrame = 0;
+        var scripted = script is null ? null : new ScriptedPointerDevice(script, () => scriptFrame * (double)DesktopApp.HeadlessFrame);
+        runtime.Pointer = scripted ?? (IPointerDevice)pointer;
         runtime.Service<KeyboardState>().Device = keyboard;
         var audio = new RaylibAudio();
         Audio.Device = audio;
@@ -66,7 +74,7 @@ public static class WindowLoop
             }
             if (!runtime.LoadSceneNow(first)) return DesktopApp.SceneFailed(first);
             BenchRun.Mark(sinceStart, "scene loaded");
-            exit = Loop(runtime, o, keyboard, pointer, audio, panel, scene, overlays, clock);
+            exit = Loop(runtime, o, keyboard, pointer, audio, panel, scene, overlays, clock, scripted, () => scriptFrame++);
             if (exit == 0 && recorder is not null && !recorder.Save()) exit = 1;
         }
         finally
@@ -77,6 +85,7 @@ public static class WindowLoop
             scene.Dispose();
             textures.Dispose();
             Audio.Device = null!;
+            GameWindow.Device = null;
             audio.Dispose();
             CloseWindow();
         }
@@ -84,8 +93,9 @@ public static class WindowLoop
     }
 
     private static int Loop(Runtime runtime, LaunchOptions o, RaylibKeyboard keyboard, RaylibPointer pointer, RaylibAudio audio, DebugPanelOverlay panel, SceneRenderer scene,
-        List<IOverlay> overlays, Stopwatch clock)
+        List<IOverlay> overlays, Stopwatch clock, ScriptedPointerDevice? scripted, Action scriptStepped)
     {
+        bool scriptEndSaid = false;
         bool focused = true;
         clock.Restart(); // a pointer script counts from the first frame, not from before the scene load
         double last = 0;
@@ -123,8 +133,16 @@ public static class WindowLoop
             runtime.ScreenWidth = w;
             runtime.ScreenHeight = h;
             double now = clock.Elapsed.TotalSeconds;
-            float dt = (float)(now - last);
+            float dt = scripted is null ? (float)(now - last) : DesktopApp.HeadlessFrame;
             last = now;
+            if (scripted is not null && !scriptEndSaid && scripted.Finished)
+            {
+                scriptEndSaid = true;
+                ScriptEndOverlay.Shown = true;
+                Log.Line("input: the pointer script has ended" + (o.ExitAfterInput ? "; quitting" : "; the pointer is yours"));
+                if (o.ExitAfterInput) break;
+                runtime.Pointer = pointer;
+            }
 
             BeginDrawing();
             runtime.Frame(dt, () =>
@@ -134,11 +152,14 @@ public static class WindowLoop
             });
             if (lastFrame && o.Screenshot is not null && !SaveScreenshotNow(o.Screenshot)) return 1;
             EndDrawing();
+            if (scripted is not null) scriptStepped();
             frames++;
             if (lastFrame) break;
         }
         return 0;
     }
+
+    private static bool SettingsFullscreen() => Engine.Stores.SettingsStore.GetInt(GameWindow.FullscreenKey, 0) != 0;
 
     private static readonly HashSet<string> reported = new();
 
