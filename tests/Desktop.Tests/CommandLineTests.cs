@@ -9,12 +9,12 @@ public sealed class CommandLineTests
     public void EveryOption_IsRead()
     {
         var o = CommandLine.Parse(("--frames 90 --screenshot out/a.png --data-dir /tmp/d --scene Level1 --input s.txt " +
-                                   "--seed -3 --dev --size 1600x900 --fullscreen").Split(' '), out var error);
+                                   "--seed -3 --dev --size 1600x900 --fullscreen --exit-after-input").Split(' '), out var error);
         Assert.Null(error);
         Assert.Equal(new LaunchOptions
         {
             Frames = 90, Screenshot = "out/a.png", DataDir = "/tmp/d", Scene = "Level1", InputScript = "s.txt",
-            Seed = -3, Dev = true, Width = 1600, Height = 900, Fullscreen = true,
+            Seed = -3, Dev = true, Width = 1600, Height = 900, SizeGiven = true, Fullscreen = true, ExitAfterInput = true,
         }, o);
         Assert.Equal((7, ""), (CommandLine.Parse(["--dev", "--level", "7", "--lint"], out _)!.Level, CommandLine.Parse(["--lint"], out _)!.Lint));
         Assert.Equal("content2", CommandLine.Parse(["--lint", "content2"], out _)!.Lint);
@@ -36,6 +36,7 @@ public sealed class CommandLineTests
     [InlineData("--level 3", "--level is a development option: it needs --dev")]
     [InlineData("--dev --level 0", "--level needs a level number of at least 1, got \"0\"")]
     [InlineData("--dev --level 2 --scene Loop1", "--level and --scene both choose the first scene")]
+    [InlineData("--exit-after-input", "--exit-after-input needs --input")]
     public void Malformed_IsRefusedWithAReason(string args, string reason)
     {
         Assert.Null(CommandLine.Parse(args.Split(' '), out var error));

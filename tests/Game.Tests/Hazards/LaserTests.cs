@@ -123,7 +123,7 @@ public sealed class LaserHeadTests
         using var s = new FlameStage(new Vector3(0, -distance, 0), () => h = Head(3f));
         if (started) GlobalEventManager.SendLevelStarted(4);
         s.Host.RunFrames(3);
-        Assert.Equal((open, open, open), (h.head.isPlaying, h.right!.GameObject.ActiveSelf, h.left!.GameObject.ActiveSelf));
+        Assert.Equal((open, open, open), (h.head!.isPlaying, h.right!.GameObject.ActiveSelf, h.left!.GameObject.ActiveSelf));
         Assert.Equal(started, h.head.gameStarted);
     }
 
@@ -134,7 +134,7 @@ public sealed class LaserHeadTests
         using var s = new FlameStage(new Vector3(2, 0, 0), () => h = Head(3f));
         GlobalEventManager.BonusLevelStarted.Invoke(1);
         s.Host.RunFrames(3);
-        Assert.True(Vector3.Distance(Vector3.UnitX, -h.head.Transform.Up) < 1e-3f, $"face {-h.head.Transform.Up}");
+        Assert.True(Vector3.Distance(Vector3.UnitX, -h.head!.Transform.Up) < 1e-3f, $"face {-h.head.Transform.Up}");
         Assert.Equal((s.Dummy, s.Dummy), (h.right!.BoundDummy, h.left!.BoundDummy));
         s.Body.Position = new Vector3(5, 0, 0);
         s.Host.RunFrames(3);
@@ -154,6 +154,6 @@ public sealed class LaserHeadTests
         s.Body.Position = new Vector3(9, 0, 0);
         s.Host.RunFrames(3);
         Assert.DoesNotContain(Log.Lines, l => l.Contains("Exception"));
-        Assert.False(h.head.isPlaying);
+        Assert.False(h.head!.isPlaying);
     }
 }
