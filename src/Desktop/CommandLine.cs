@@ -28,6 +28,10 @@ public sealed record LaunchOptions
     public bool SizeGiven { get; init; }
     /// <summary>Quit once the --input script has played its last event.</summary>
     public bool ExitAfterInput { get; init; }
+    /// <summary>Play these levels with the bot and print the report (empty: every level); null when not asked for.</summary>
+    public IReadOnlyList<int>? Playtest { get; init; }
+    /// <summary>With --playtest: write each proven winning script into this folder.</summary>
+    public string? PlaytestScripts { get; init; }
 }
 
 /// <summary>Reads the command line. Every problem is one line naming the option and what was wrong.</summary>
@@ -39,6 +43,7 @@ public static class CommandLine
         "usage: TrapDummy [--frames N] [--screenshot FILE.png] [--headless] [--data-dir DIR] [--scene NAME]\n" +
         "                 [--input FILE] [--seed N] [--dev] [--size WxH] [--fullscreen] [--bench]\n" +
         "                 [--record-clip FILE.tdclip] [--lint [DIR]] [--level N] [--exit-after-input]\n" +
+        "                 [--playtest [LEVELS]] [--playtest-scripts DIR]\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save a PNG of the last frame (needs a window)\n" +
         "  --headless         no window: fixed 1/60 s frames\n" +
@@ -54,6 +59,9 @@ public static class CommandLine
         "  --level N          with --dev: start at level N (it becomes the saved level)\n" +
         "  --lint [DIR]       check every content file (DIR, else the game's content) without a window;\n" +
         "                     exit 1 and list every error when one is found\n" +
+        "  --playtest [LEVELS] play levels (3, 1-5, 2,4,9-11; all when none) with the bot, headless, and print\n" +
+        "                     per level: won, game seconds and flings to win, damage by trap kind, money paid\n" +
+        "  --playtest-scripts DIR  with --playtest: keep each winning script the bot wrote in DIR\n" +
         "  --size WxH         window size (at least 640x360)\n" +
         "  --fullscreen       start in borderless fullscreen\n" +
         "  --bench            print frame-time figures of the demonstration scene and quit\n" +
@@ -85,6 +93,21 @@ public static class CommandLine
                 case "--bench": o = o with { Bench = true }; break;
                 case "--exit-after-input": o = o with { ExitAfterInput = true }; break;
                 case "--lint": o = o with { Lint = Value() ?? "" }; break;
+                case "--playtest":
+                {
+                    var v = Value();
+                    if (!TryParseLevels(v, out var levels))
+                        return Fail($"--playtest takes level numbers like 3, 1-5 or 2,4,9-11 (or nothing for every level), got {Shown(v)}", out error);
+                    o = o with { Playtest = levels };
+                    break;
+                }
+                case "--playtest-scripts":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--playtest-scripts needs a folder", out error);
+                    o = o with { PlaytestScripts = v };
+                    break;
+                }
                 case "--frames":
                 {
                     var v = Value();
@@ -163,6 +186,7 @@ public static class CommandLine
         if (o.Headless && o.Fullscreen) return Fail("--fullscreen needs a window, so it cannot be used with --headless", out error);
         if (o.Level is not null && !o.Dev) return Fail("--level is a development option: it needs --dev (it overwrites the saved level)", out error);
         if (o.Level is not null && o.Scene is not null) return Fail("--level and --scene both choose the first scene; give one of them", out error);
+        if (o.PlaytestScripts is not null && o.Playtest is null) return Fail("--playtest-scripts needs --playtest (it keeps the bot's winning scripts)", out error);
         if (o.ExitAfterInput && o.InputScript is null) return Fail("--exit-after-input needs --input (it quits when that script ends)", out error);
         if (o.Headless && o.Bench) return Fail("--bench measures the window's drawing, so it cannot be used with --headless", out error);
         return o;
@@ -174,6 +198,23 @@ public static class CommandLine
     {
         error = message;
         return null;
+    }
+
+    private static bool TryParseLevels(string? v, out IReadOnlyList<int> levels)
+    {
+        var list = new List<int>();
+        levels = list;
+        if (v is null) return true;
+        foreach (var part in v.Split(','))
+        {
+            var ends = part.Split('-');
+            if (ends.Length is < 1 or > 2) return false;
+            if (!int.TryParse(ends[0], NumberStyles.None, CultureInfo.InvariantCulture, out int a) || a < 1) return false;
+            int b = a;
+            if (ends.Length == 2 && (!int.TryParse(ends[1], NumberStyles.None, CultureInfo.InvariantCulture, out b) || b < a || b - a > 1000)) return false;
+            for (int i = a; i <= b; i++) list.Add(i);
+        }
+        return list.Count > 0;
     }
 
     private static bool TryParseSize(string? v, out int w, out int h)
