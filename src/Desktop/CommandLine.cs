@@ -61,6 +61,7 @@ public static class CommandLine
         "                     exit 1 and list every error when one is found\n" +
         "  --playtest [LEVELS] play levels (3, 1-5, 2,4,9-11; all when none) with the bot, headless, and print\n" +
         "                     per level: won, game seconds and flings to win, damage by trap kind, money paid\n" +
+        "                     (with --dev: the runs' log and the bot's plans too)\n" +
         "  --playtest-scripts DIR  with --playtest: keep each winning script the bot wrote in DIR\n" +
         "  --size WxH         window size (at least 640x360)\n" +
         "  --fullscreen       start in borderless fullscreen\n" +

@@ -162,6 +162,7 @@ public static class DesktopApp
             Console.Error.WriteLine("TrapDummy: no content folder found beside the program or above the working folder");
             return 2;
         }
+        Game.Tools.Playtest.Verbose = o.Dev;
         var levels = o.Playtest!.Count > 0 ? o.Playtest : Enumerable.Range(1, Game.Tools.Playtest.LevelCount()).ToList();
         var results = new List<Game.Tools.PlaytestResult>();
         foreach (int level in levels)

@@ -20,6 +20,24 @@ public sealed class CommandLineTests
         Assert.Equal("content2", CommandLine.Parse(["--lint", "content2"], out _)!.Lint);
     }
 
+    [Fact]
+    public void TheReadme_ListsEveryOptionTheUsagePrints()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "TrapDummy.sln"))) dir = dir.Parent;
+        string readme = File.ReadAllText(Path.Combine(dir!.FullName, "README.md"));
+        var options = System.Text.RegularExpressions.Regex.Matches(CommandLine.Usage, @"--[a-z-]+[a-z]").Select(m => m.Value).Distinct().ToList();
+        Assert.True(options.Count > 15, string.Join(' ', options));
+        Assert.All(options, o => Assert.Contains($"`{o}", readme));
+    }
+
+    [Theory]
+    [InlineData("--playtest", new int[0])]
+    [InlineData("--playtest 3", new[] { 3 })]
+    [InlineData("--playtest 2,4-6,9", new[] { 2, 4, 5, 6, 9 })]
+    public void PlaytestLevels_AreRead(string args, int[] levels) =>
+        Assert.Equal(levels, CommandLine.Parse(args.Split(' '), out _)!.Playtest);
+
     [Theory]
     [InlineData("--frames", "--frames needs a whole number of frames of at least 1, got nothing")]
     [InlineData("--frames 0", "got \"0\"")]
@@ -37,6 +55,9 @@ public sealed class CommandLineTests
     [InlineData("--dev --level 0", "--level needs a level number of at least 1, got \"0\"")]
     [InlineData("--dev --level 2 --scene Loop1", "--level and --scene both choose the first scene")]
     [InlineData("--exit-after-input", "--exit-after-input needs --input")]
+    [InlineData("--playtest 5-2", "--playtest takes level numbers")]
+    [InlineData("--playtest 0", "--playtest takes level numbers")]
+    [InlineData("--playtest-scripts out", "--playtest-scripts needs --playtest")]
     public void Malformed_IsRefusedWithAReason(string args, string reason)
     {
         Assert.Null(CommandLine.Parse(args.Split(' '), out var error));

@@ -27,6 +27,9 @@ public static class Playtest
 
     public const int Seed = 1;
 
+    /// <summary>When set (a --dev playtest), the runs' log lines and the bot's plans are printed.</summary>
+    public static bool Verbose { get; set; }
+
     /// <summary>The number of ordinary levels the start scene's loader knows (warm-up then one round of the loop).</summary>
     public static int LevelCount()
     {
@@ -65,7 +68,7 @@ public static class Playtest
 
     private static HeadlessHost Fresh(int level)
     {
-        var host = new HeadlessHost(quietLog: Environment.GetEnvironmentVariable("TD_PLAYTEST_LOG") is null).UseContent();
+        var host = new HeadlessHost(quietLog: !Verbose).UseContent();
         Rng.Seed(Seed);
         SaveManager.SaveCurrentLevel(level);
         SaveManager.SaveIsBonus(false);

@@ -138,7 +138,7 @@ public sealed class PlaytestBot : IPointerDevice
         }
         if (!input || !dummy || !Hazard.MainBody(dummy))
         {
-            if (Environment.GetEnvironmentVariable("TD_PLAYTEST_LOG") is not null && frame % 60 == 0) Log.Line($"bot: no dummy to play with ({(bool)input}, {(bool)dummy})");
+            if (Playtest.Verbose && frame % 60 == 0) Log.Line($"bot: no dummy to play with ({(bool)input}, {(bool)dummy})");
             return;
         }
         if (float.IsNaN(startGameTime) && input.levelPlaying) startGameTime = Time.GameTime;
@@ -265,11 +265,11 @@ public sealed class PlaytestBot : IPointerDevice
                     float px = 0;
                     for (int i = 1; i < carryPath.Count; i++) px += Vector2.Distance(carryPath[i - 1], carryPath[i]);
                     carryFrames = Math.Clamp((int)(px / 14f), 12, 120);
-                    if (Environment.GetEnvironmentVariable("TD_PLAYTEST_LOG") is not null) Log.Line($"bot: carry {start} -> {approach} via {way.Count} point(s), {carryFrames} frames");
+                    if (Playtest.Verbose) Log.Line($"bot: carry {start} -> {approach} via {way.Count} point(s), {carryFrames} frames");
                     return;
                 }
             }
-        if (Environment.GetEnvironmentVariable("TD_PLAYTEST_LOG") is not null) Log.Line($"bot: no way from {start} to {target}");
+        if (Playtest.Verbose) Log.Line($"bot: no way from {start} to {target}");
         // nothing clear: a short shake where it lies still moves the dummy somewhere new
         carryPath.Add(position);
         carryPath.Add(position + new Vector2(120, 80));
