@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using TrapDummy.Engine;
+using TrapDummy.Engine.Services;
 
 namespace TrapDummy.Desktop;
 
@@ -87,6 +88,7 @@ public static class DesktopApp
         runtime.ScreenWidth = o.Width;
         runtime.ScreenHeight = o.Height;
         Boot.Prepare(runtime);
+        Advertising.Initialize();
         // The designer's loop: a saved edit of a file the running scene uses reloads it.
         if (o.Dev) runtime.Service<Engine.Data.ContentWatch>().Enabled = true;
         if (o.Level is int level)
@@ -112,6 +114,7 @@ public static class DesktopApp
         if (script is not null) runtime.Pointer = scripted = new ScriptedPointerDevice(script, () => frame * (double)HeadlessFrame);
         bool endSaid = false;
         if (!runtime.LoadSceneNow(first)) return SceneFailed(first);
+        AfterFirstScene();
         try
         {
             while (!runtime.HasQuit && (o.Frames is null || frame < o.Frames))
@@ -131,6 +134,14 @@ public static class DesktopApp
             runtime.Quit();
         }
         return 0;
+    }
+
+    /// <summary>Right after the first scene has loaded: the game's debug options, in development builds only.</summary>
+    internal static void AfterFirstScene()
+    {
+        if (!Build.IsDevelopment) return;
+        Game.Tools.DebugOptions.OnStartup();
+        Log.Line("debug options: registered (development build; F1 opens the panel)");
     }
 
     /// <summary>Checks every content file as the game would read it; exit 1 with every error listed.</summary>

@@ -73,6 +73,7 @@ public static class WindowLoop
                 return exit;
             }
             if (!runtime.LoadSceneNow(first)) return DesktopApp.SceneFailed(first);
+            DesktopApp.AfterFirstScene();
             BenchRun.Mark(sinceStart, "scene loaded");
             exit = Loop(runtime, o, keyboard, pointer, audio, panel, scene, overlays, clock, scripted, () => scriptFrame++);
             if (exit == 0 && recorder is not null && !recorder.Save()) exit = 1;
@@ -110,7 +111,8 @@ public static class WindowLoop
 
             bool altEnter = keyboard.AltEnterPressed(k => IsKeyPressed(k));
             if (IsKeyPressed(KeyboardKey.F11) || altEnter) ToggleBorderlessWindowed();
-            if (IsKeyPressed(KeyboardKey.F1)) DebugPanel.IsOpen = !DebugPanel.IsOpen;
+            // the panel can jump levels and grant every skin: a player's build does not offer it
+            if (Build.IsDevelopment && IsKeyPressed(KeyboardKey.F1)) DebugPanel.IsOpen = !DebugPanel.IsOpen;
             if (o.Dev && IsKeyPressed(KeyboardKey.F5)) runtime.Service<Engine.Data.ContentWatch>().Reload("F5 pressed");
             keyboard.BeginFrame(altEnter);
             // the panel's answer is from the last frame: events arrive one frame late anyway

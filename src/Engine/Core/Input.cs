@@ -5,7 +5,11 @@ namespace TrapDummy.Engine;
 /// <summary>One sample of the pointer: where it is (pixels, origin bottom-left) and whether the primary button is held.</summary>
 public readonly record struct PointerSample(Vector2 Position, bool Held, IReadOnlyList<TouchSample>? Touches = null);
 
-public readonly record struct TouchSample(int Id, Vector2 Position, TouchPhase Phase);
+/// <summary>
+/// One finger this frame. <see cref="DeltaPosition"/> is its movement in pixels since the frame before (zero on
+/// the frame it began); the input state fills it in from the previous frame's touches when a device does not.
+/// </summary>
+public readonly record struct TouchSample(int Id, Vector2 Position, TouchPhase Phase, Vector2 DeltaPosition = default);
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
@@ -19,6 +23,7 @@ public interface IPointerDevice
 public sealed class InputState
 {
     private bool held, wasHeld;
+    private readonly Dictionary<int, TouchSample> lastTouches = new();
     private bool first = true;
 
     public Vector2 Position { get; private set; }
@@ -49,10 +54,39 @@ public sealed class InputState
         Delta = first ? Vector2.Zero : s.Position - Position;
         first = false;
         Position = s.Position;
-        Touches = s.Touches ?? Array.Empty<TouchSample>();
+        Touches = WithMovement(s.Touches);
         PressTakenByUI = false;
         // A new press starts a new gesture, even on the frame right after the UI's own gesture ended.
         if (Down || (!held && !Up)) GestureOwnedByUI = false;
+    }
+
+    /// <summary>
+    /// Gives each touch its movement since the previous frame. A lifted finger is reported where it was last
+    /// seen, so its movement is the one of its last frame on the glass: that is the flick a release throws with.
+    /// </summary>
+    private IReadOnlyList<TouchSample> WithMovement(IReadOnlyList<TouchSample>? touches)
+    {
+        if (touches is null || touches.Count == 0)
+        {
+            lastTouches.Clear();
+            return Array.Empty<TouchSample>();
+        }
+        var result = new TouchSample[touches.Count];
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            if (t.DeltaPosition == Vector2.Zero && t.Phase != TouchPhase.Began && lastTouches.TryGetValue(t.Id, out var before))
+            {
+                var moved = t.Position - before.Position;
+                bool lifted = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+                t = t with { DeltaPosition = lifted && moved == Vector2.Zero ? before.DeltaPosition : moved };
+            }
+            result[i] = t;
+        }
+        lastTouches.Clear();
+        foreach (var t in result)
+            if (t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) lastTouches[t.Id] = t;
+        return result;
     }
 }
 

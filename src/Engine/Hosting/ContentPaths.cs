@@ -15,6 +15,9 @@ public static class ContentPaths
     /// Look above the working folder first: the build copies content/ beside the program, and a designer
     /// edits the source folder, so a development run must read (and watch) that one.
     /// </param>
+    /// <summary>The folder set for this run, or null when none was set yet.</summary>
+    public static string? Configured => root;
+
     public static string? Locate(bool editable = false)
     {
         var starts = editable

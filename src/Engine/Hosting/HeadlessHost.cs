@@ -25,7 +25,10 @@ public sealed class ScriptedPointer : IPointerDevice
         Held = false;
     }
 
-    public PointerSample Sample() => new(Position, Held);
+    /// <summary>The fingers on the glass this frame, if any (set per frame by tests of touch input).</summary>
+    public List<TouchSample>? Touches { get; set; }
+
+    public PointerSample Sample() => new(Position, Held, Touches);
 }
 
 /// <summary>

@@ -70,22 +70,25 @@ public sealed class PhysicsSettings
 
     private static PhysicsSettings LoadDefault()
     {
-        string? root = ContentPaths.Locate();
+        // The run's own content folder first (a development run reads the source folder, not the build's copy).
+        string? root = ContentPaths.Configured ?? ContentPaths.Locate();
         string? path = root is null ? FindUpwards() : Path.Combine(root, ContentFile);
         if (path is not null && File.Exists(path))
         {
+            // Named as every other content file is in messages: "content/settings/…".
+            string shown = "content/" + ContentFile;
             try
             {
-                return Parse(File.ReadAllText(path), path);
+                return Parse(File.ReadAllText(path), shown);
             }
             catch (DataException e)
             {
                 foreach (var issue in e.Issues) Log.Error(issue.ToString());
-                Log.Error($"{path}: the physics table was refused; using the built-in table");
+                Log.Error($"{shown}: the physics table was refused; using the built-in table");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"{path}: cannot read the physics table ({e.Message}); using the built-in table");
+                Log.Error($"{shown}: cannot read the physics table ({e.Message}); using the built-in table");
             }
         }
         return Parse(BuiltIn, "(built in)");

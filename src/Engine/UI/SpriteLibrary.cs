@@ -26,6 +26,7 @@ public static class SpriteLibrary
         ["ring"] = () => P().Fill(p => Sdf.Ring(p, C, 0.42f, 0.1f), Color.White),
         ["panel"] = Panel,
         ["rounded_rect"] = Panel,
+        ["panel_selected"] = SelectedPanel,
         ["coin"] = Coin,
         ["key"] = Key,
         ["star"] = () => P().FillOutlined(p => Sdf.Polygon(p, StarShape), Hex("#FFD21F"), Hex("#C7860A"), 0.035f),
@@ -86,7 +87,8 @@ public static class SpriteLibrary
         else if (builtIn.TryGetValue(name, out var paint))
         {
             s = paint().ToSprite(name, 100f);
-            if (name.Equals("panel", StringComparison.OrdinalIgnoreCase) || name.Equals("rounded_rect", StringComparison.OrdinalIgnoreCase))
+            if (name.Equals("panel", StringComparison.OrdinalIgnoreCase) || name.Equals("rounded_rect", StringComparison.OrdinalIgnoreCase)
+                || name.Equals("panel_selected", StringComparison.OrdinalIgnoreCase))
                 s.border = new Vector4(16f);
         }
         else
@@ -131,6 +133,11 @@ public static class SpriteLibrary
         // 64 px with 16 px rounded corners: the border keeps them round when sliced.
         return new SpritePainter(64, 64).Fill(p => Sdf.Box(p, C, new Vector2(0.49f), 0.25f), Color.White);
     }
+
+    /// <summary>The panel with a thick gold rim: the chosen one of a row of panels.</summary>
+    private static SpritePainter SelectedPanel() => new SpritePainter(64, 64)
+        .Fill(p => Sdf.Box(p, C, new Vector2(0.49f), 0.25f), Hex("#FFC21F"))
+        .Fill(p => Sdf.Box(p, C, new Vector2(0.37f), 0.16f), Color.White);
 
     private static SpritePainter Coin() => P()
         .Fill(p => Sdf.Circle(p, C, 0.47f), Hex("#C98A0B"))

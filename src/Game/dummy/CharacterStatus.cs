@@ -1,4 +1,5 @@
 using TrapDummy.Engine;
+using TrapDummy.Game.Skins;
 
 namespace TrapDummy.Game.DummyControl;
 
@@ -9,6 +10,8 @@ public sealed class CharacterStatus : Component
     public ComponentEvent<bool> onCharacterDie = new();
     public List<ConnectionToBodyPart> bodyPartsList = new();
     [NonSerialized] public bool gemPicked;
+    /// <summary>The skin that shows a broken part's bone in place of its dress.</summary>
+    public InGameSkinManager? skinManager;
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the operation's name is given by the game's design")]
     public void addBodyPart(ConnectionToBodyPart part)
@@ -16,7 +19,15 @@ public sealed class CharacterStatus : Component
         if (part is not null && !bodyPartsList.Contains(part)) bodyPartsList.Add(part);
     }
 
-    public void DeactivatePart(BodyParts bodyPart) => checkIfDead();
+    public void DeactivatePart(BodyParts bodyPart)
+    {
+        if (skinManager)
+        {
+            skinManager!.activateSkeletonPart(bodyPart);
+            skinManager.deactivateSkinPart(bodyPart);
+        }
+        checkIfDead();
+    }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the operation's name is given by the game's design")]
     public void checkIfDead()

@@ -44,6 +44,7 @@ public class Dummy : Component
 
     public void TakeDamage(float dmg)
     {
+        if (TrapDummy.Game.Tools.DebugOptions.DummyIsInvincible) return; // no feedback, no damage, nothing recorded
         if (!live) return;
         if (DamageFeedback && EngineObject.Alive(mainBody)) DamageFeedback.Play(mainBody.Position, FeedbackMultiplier * dmg);
         float old = health;

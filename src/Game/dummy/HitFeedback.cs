@@ -26,8 +26,12 @@ public sealed class HitFeedback : Component, IUpdatable
     public int maxParticles = 24;
     /// <summary>Intensities below this play nothing (grazing touches).</summary>
     public float minimumIntensity = 1f;
+    /// <summary>Shortest real time between two hit sounds: a beam or a flame hurts every frame, and a sound
+    /// restarted sixty times a second is a buzz, not a hit.</summary>
+    public float soundInterval = 0.08f;
 
     [NonSerialized] private float flashLeft;
+    [NonSerialized] private float lastSoundAt = float.NegativeInfinity;
     [NonSerialized] private readonly List<(MeshRenderer renderer, Color emission)> flashing = new();
 
     /// <summary>Hits played so far, with their strength 0–1 (for the debug overlay and tests).</summary>
@@ -43,7 +47,14 @@ public sealed class HitFeedback : Component, IUpdatable
         LastStrength = k;
         LastPosition = position;
         CameraShakes.Add(shakeAmplitude * k, shakeDuration);
-        Audio.Play(sound, 0.4f + 0.6f * k, Rng.Range(0.9f, 1.1f));
+        // the pitch is drawn for every hit, sounded or not, so the game's random sequence stays as it was
+        float pitch = Rng.Range(0.9f, 1.1f);
+        float now = Time.RealTimeSinceStartup;
+        if (now - lastSoundAt >= soundInterval)
+        {
+            lastSoundAt = now;
+            Audio.Play(sound, 0.4f + 0.6f * k, pitch);
+        }
         if (particles)
         {
             particles.Transform.Position = position;

@@ -145,7 +145,9 @@ public sealed class InputManager : Component, IUpdatable, IFixedUpdatable
         LastFlingForce = Vector3.Zero;
         if (NeedHelpImpulse && _dummy && _dummy.mainBody)
         {
-            var push = FlingDirection(Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y"), ForceLimit) * HelperForce;
+            var (x, z) = Input.TouchCount > 0 ? TouchFling(Input.GetTouch(0).DeltaPosition, Time.DeltaTime, Screen.Width, Screen.Height)
+                : (Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y"));
+            var push = FlingDirection(x, z, ForceLimit) * HelperForce;
             _dummy.mainBody.AddForce(push, ForceMode.Force);
             LastFlingForce = push;
         }
@@ -161,6 +163,17 @@ public sealed class InputManager : Component, IUpdatable, IFixedUpdatable
             if (GameLayers.IsRagdoll(c.GameObject) && !c.IsTrigger)
                 best = MathF.Min(best, Vector3.Distance(point, c.ClosestPoint(point)));
         return best;
+    }
+
+    /// <summary>
+    /// A finger's flick in screens per second: its last movement in pixels over the frame time and the screen's
+    /// size, so a flick across the whole screen in one second gives 1 whatever the device. A frame of no
+    /// length (a frozen clock) gives no flick rather than an endless one.
+    /// </summary>
+    public static (float x, float z) TouchFling(Vector2 movement, float frameTime, int screenWidth, int screenHeight)
+    {
+        if (!(frameTime > 0f) || screenWidth <= 0 || screenHeight <= 0) return (0f, 0f);
+        return (movement.X / (frameTime * screenWidth), movement.Y / (frameTime * screenHeight));
     }
 
     /// <summary>The pointer movement (x across, y up the screen) as a world direction (x, 0, z), no longer than <paramref name="limit"/>.</summary>

@@ -11,11 +11,10 @@ namespace TrapDummy.Game.Flow;
 /// </summary>
 public sealed class PlaceholderScene : Component
 {
-    private static readonly string[] Screens =
-        [LevelLoader.FloatingShopScene, LevelLoader.ChestKeyScreenScene, LevelLoader.TrapScreenScene, LevelLoader.LockerShopScene];
-
     /// <summary>Shows which scene this is and what the stores say about the level being played.</summary>
     public Text? title;
+    /// <summary>Inactive until the win, so its choice of the next screen sees the stores as the win left them.</summary>
+    public ScreenManager? screens;
 
     protected override void Start()
     {
@@ -34,7 +33,8 @@ public sealed class PlaceholderScene : Component
 
     /// <summary>
     /// Wins the level as a played one would: an ordinary level pays <see cref="winMoney"/>, is reported and
-    /// advances the counter; a bonus level (no pickups here) pays nothing and leaves the counter alone.
+    /// advances the counter; a bonus level (no pickups here) pays nothing and leaves the counter alone. Then the
+    /// screens between levels follow.
     /// </summary>
     [Wirable]
     public void WinLevel()
@@ -45,11 +45,14 @@ public sealed class PlaceholderScene : Component
             SaveManager.AddMoneyAmount(winMoney);
             loader.AcceptLevelComplete();
         }
-        loader.LaunchNextLevel();
+        if (screens is null)
+        {
+            loader.LaunchNextLevel();
+            return;
+        }
+        screens.GameObject.SetActive(true);
+        screens.GoToNextScreen();
     }
-
-    [Wirable]
-    public void Continue() => Loader?.LaunchNextLevel();
 
     /// <summary>The bonus level after the ones already entered; once all were entered, the list from the start.</summary>
     [Wirable]
@@ -62,24 +65,4 @@ public sealed class PlaceholderScene : Component
 
     [Wirable]
     public void PlayBonusLevel(int index) => Loader?.LaunchBonusLevel(index);
-
-    /// <summary>The screens in turn (floating shop, chest keys, trap unlock, locker), then the next level.</summary>
-    [Wirable]
-    public void NextScreen()
-    {
-        if (Loader is not { } loader) return;
-        int at = Array.IndexOf(Screens, SceneManager.ActiveSceneName);
-        if (at + 1 >= Screens.Length)
-        {
-            loader.LaunchNextLevel();
-            return;
-        }
-        switch (Screens[at + 1])
-        {
-            case LevelLoader.FloatingShopScene: loader.LaunchFloatingShop(); break;
-            case LevelLoader.ChestKeyScreenScene: loader.LaunchChestKeyScreen(); break;
-            case LevelLoader.TrapScreenScene: loader.LaunchTrapScreen(); break;
-            default: loader.LaunchLockerShop(); break;
-        }
-    }
 }

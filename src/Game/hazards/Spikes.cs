@@ -1,5 +1,4 @@
 using TrapDummy.Engine;
-using TrapDummy.Game.DummyControl;
 
 namespace TrapDummy.Game.Hazards;
 
@@ -18,14 +17,14 @@ public sealed class Spikes : Component, ITriggerListener
 
     public void OnTriggerEnter(Collider other)
     {
-        if (other.GetComponent<ConnectionToBodyPart>() is null) return;
+        if (Hazard.PartOf(other) is null) return;
         if (bodyObject) bodyObject.Drag = dragSpeed;
     }
 
     public void OnTriggerExit(Collider other)
     {
-        if (other.GetComponent<ConnectionToBodyPart>() is not { } part) return;
-        part.DealDamage(damageToDeal);
+        if (Hazard.PartOf(other) is not { } part) return;
+        Hazard.Hurt(part, damageToDeal);
         if (bodyObject) bodyObject.Drag = 0f;
     }
 }

@@ -8,9 +8,10 @@ namespace TrapDummy.Game.Hazards;
 /// <summary>
 /// Throws the dummy up along its own up direction when the dummy lands on it, unless the player is holding it
 /// (a bounce less than the cooldown ago still repeats, so a grab just after a bounce cannot pin the dummy to
-/// the bed). A landing flat on the bed touches it with many parts, in one physics step and in the next few; so
-/// that this is one bounce and not a launch, the bed bounces at most once per step, and each bounce only tops the
-/// dummy's speed up along the bed's up direction to what one bounce from rest gives it, rather than adding to it.
+/// the bed). The bounce stops the main body's fall and throws it up with <see cref="forceToApply"/>, so a dummy
+/// dropped from high bounces too. A landing flat on the bed touches it with many parts, in one physics step and
+/// in the next few; so that this is one bounce and not a launch, the bed bounces at most once per step, and each
+/// bounce only tops the dummy's speed up along the bed's up direction rather than adding to it.
 /// Listens: DummyInputStarted, DummyInputEnded, DummyCreated.
 /// </summary>
 public sealed class Trampoline : Component, IUpdatable, IFixedUpdatable, ICollisionListener
@@ -51,7 +52,7 @@ public sealed class Trampoline : Component, IUpdatable, IFixedUpdatable, ICollis
         bouncedThisStep = true;
         Bounces++;
         var up = Transform.Up;
-        LastImpulse = BounceImpulse(up);
+        LastImpulse = BounceImpulse(body, up);
         Hazard.Push(body, up * LastImpulse);
         _cooldownTimer = _cooldown;
     }
@@ -59,19 +60,19 @@ public sealed class Trampoline : Component, IUpdatable, IFixedUpdatable, ICollis
     /// <summary>Size of the impulse of the last bounce.</summary>
     public float LastImpulse { get; private set; }
 
-    /// <summary>The full bounce, less the momentum the whole dummy already has along <paramref name="up"/>.</summary>
-    private float BounceImpulse(Vector3 up)
+    /// <summary>
+    /// The full bounce, plus what stops the main body's own fall (so a dummy dropped from high bounces as well as
+    /// one let go just above the bed), less the momentum the whole dummy already has along <paramref name="up"/>
+    /// (so the parts that land after the first only top the bounce up).
+    /// </summary>
+    private float BounceImpulse(Rigidbody main, Vector3 up)
     {
-        float mass = 0f;
-        var momentum = Vector3.Zero;
+        float along = 0f;
         foreach (var rb in _dummy!.GetComponentsInChildren<Rigidbody>())
-        {
-            if (rb.IsKinematic) continue;
-            mass += rb.Mass;
-            momentum += rb.Velocity * rb.Mass;
-        }
-        float along = Vector3.Dot(momentum, up);
-        return Math.Clamp(forceToApply - MathF.Max(0f, along), 0f, MathF.Max(0f, forceToApply));
+            if (!rb.IsKinematic) along += Vector3.Dot(rb.Velocity, up) * rb.Mass;
+        float fall = MathF.Max(0f, -Vector3.Dot(main.Velocity, up)) * main.Mass;
+        float j = MathF.Max(0f, forceToApply) + fall - MathF.Max(0f, along);
+        return float.IsFinite(j) ? Math.Clamp(j, 0f, 2f * MathF.Max(0f, forceToApply) + fall) : 0f;
     }
 
     public void Update()

@@ -13,10 +13,3 @@ public static class RVNamingManager
     /// <summary>The key button's, and the starting placement of every button.</summary>
     public static readonly string ChestScreenAddKeysRV = "ChestScreenAddKeys";
 }
-
-/// <summary>Where a money button sits, which decides its placement name.</summary>
-public enum PlacementType
-{
-    FloatingShop = 0,
-    Locker = 1,
-}

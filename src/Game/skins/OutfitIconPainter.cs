@@ -21,6 +21,7 @@ public static class OutfitIconPainter
     private const float Margin = 0.07f;
     private const float Rim = 0.014f;
 
+    /// <summary>One projected primitive; <see cref="Depth"/> is how far its nearest point is from the viewer.</summary>
     private sealed record Shape(Vector2[] Hull, float Depth, int Order, Color Fill);
 
     public static SpritePainter Paint(Transform mannequin, Transform outfit, SkinSectionType section, int size)
@@ -40,7 +41,7 @@ public static class OutfitIconPainter
                 var points = Outline(mesh).Select(p => Vector3.Transform(p, m)).ToArray();
                 var colour = mesh.sharedMaterial?.color ?? Color.White;
                 if (mesh.sharedMaterial is { } mat) colour = new Color(Math.Min(1f, colour.r + mat.emission.r * 0.3f), Math.Min(1f, colour.g + mat.emission.g * 0.3f), Math.Min(1f, colour.b + mat.emission.b * 0.3f), colour.a);
-                shapes.Add(new Shape(Hull(points.Select(p => new Vector2(p.X, p.Y)).ToArray()), Vector3.Transform(Vector3.Zero, m).Z, shapes.Count, colour));
+                shapes.Add(new Shape(Hull(points.Select(p => new Vector2(p.X, p.Y)).ToArray()), points.Min(p => p.Z), shapes.Count, colour));
             }
         }
         var painter = new SpritePainter(size, size);
@@ -58,7 +59,8 @@ public static class OutfitIconPainter
         var extent = max - min;
         float scale = (1f - 2 * Margin - 2 * Rim) / MathF.Max(1e-4f, MathF.Max(extent.X, extent.Y));
         var centre = (min + max) * 0.5f;
-        foreach (var s in shapes.OrderByDescending(s => MathF.Round(s.Depth * 50f)).ThenBy(s => s.Order))
+        // Farthest front face first: a cap that sits on the head but ends behind the face leaves the face showing.
+        foreach (var s in shapes.OrderByDescending(s => MathF.Round(s.Depth * 200f)).ThenBy(s => s.Order))
         {
             var hull = s.Hull.Select(p => (p - centre) * scale + new Vector2(0.5f)).ToArray();
             var rim = new Color(s.Fill.r * 0.45f, s.Fill.g * 0.45f, s.Fill.b * 0.45f, s.Fill.a);

@@ -56,7 +56,9 @@ public sealed class SkinOutfit : Component, ILateUpdatable
 
     private void Follow()
     {
+        // A dummy carries every skin's outfit; only the pieces being worn need placing (a piece shown later is
+        // placed in the same frame's late update, before it is drawn).
         foreach (var (piece, bone) in pairs)
-            if (piece && bone) piece.SetPositionAndRotation(bone.Position, bone.Rotation);
+            if (piece && bone && piece.GameObject.ActiveSelf) piece.SetPositionAndRotation(bone.Position, bone.Rotation);
     }
 }

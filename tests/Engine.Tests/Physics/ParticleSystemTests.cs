@@ -76,6 +76,42 @@ public sealed class ParticleSystemTests
     }
 
     [Theory]
+    [InlineData(0f, 1f, 1f, 0f)]        // before the first key: its colour
+    [InlineData(0.25f, 1f, 0.5f, 0f)]   // halfway between yellow and red
+    [InlineData(0.5f, 1f, 0f, 0f)]
+    [InlineData(0.75f, 0.5f, 0f, 0f)]   // fading from red to black
+    [InlineData(1f, 0f, 0f, 0f)]        // at the end: the last key
+    public void AColourOverLife_RunsThroughItsKeys(float life, float r, float g, float b)
+    {
+        using var host = PhysicsScene.Host();
+        var ps = Effect(p =>
+        {
+            p.colorOverLifetime.Add(new ParticleColorKey { time = 0f, color = new Color(1, 1, 0) });
+            p.colorOverLifetime.Add(new ParticleColorKey { time = 0.5f, color = new Color(1, 0, 0) });
+            p.colorOverLifetime.Add(new ParticleColorKey { time = 1f, color = new Color(0, 0, 0) });
+        });
+        var c = ps.ColorAt(life);
+        Assert.Equal((r, g, b), (MathF.Round(c.r, 3), MathF.Round(c.g, 3), MathF.Round(c.b, 3)));
+    }
+
+    [Fact]
+    public void RandomSizes_StayWithinTheirShare_AndVary()
+    {
+        using var host = PhysicsScene.Host();
+        var ps = Effect(p =>
+        {
+            p.playOnAwake = false;
+            p.startSize = 1f;
+            p.endSize = 1f;
+            p.sizeRandomness = 0.4f;
+        });
+        ps.Emit(200);
+        var sizes = ps.Particles.ToArray().Select(p => p.size).ToList();
+        Assert.All(sizes, s => Assert.InRange(s, 0.6f, 1f));
+        Assert.True(sizes.Max() - sizes.Min() > 0.3f, "sizes vary");
+    }
+
+    [Theory]
     [InlineData(9, 512, true)]
     [InlineData(0, 512, false)]
     public void CollidingParticles_NotifyTheEffectsListeners_WithTheHitObject_Throttled(int targetLayer, int mask, bool expectHits)

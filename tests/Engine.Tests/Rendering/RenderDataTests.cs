@@ -75,6 +75,15 @@ public sealed class RenderDataTests
     }
 
     [Fact]
+    public void Ridge_IsColourAAlongTheMiddleRow_FadingToColourBAtTheTopAndBottom()
+    {
+        var ridge = Texture2D.Generate(TexturePattern.Ridge, 2, 32, Color.White, new Color(0, 0, 0, 0));
+        Assert.True(ridge.GetPixel(0, 16).a > 240 && ridge.GetPixel(1, 15).a > 240, "bright in the middle");
+        Assert.True(ridge.GetPixel(0, 0).a < 10 && ridge.GetPixel(0, 31).a < 10, "gone at both edges");
+        Assert.Equal(ridge.GetPixel(0, 8), ridge.GetPixel(0, 23));   // the same both sides of the middle
+    }
+
+    [Fact]
     public void ShapeToWorld_AppliesSizeThenOffsetThenTheObject()
     {
         using var host = new HeadlessHost();

@@ -125,6 +125,25 @@ public sealed class DummyTests
     }
 
     [Fact]
+    public void HitsEveryFrame_SoundAtMostEvery80Milliseconds_ButEachStillFlashesAndCounts()
+    {
+        using var host = new HeadlessHost();
+        var device = new SilentAudioDevice();
+        Audio.Device = device;
+        var dummy = MakeDummy(host, withBody: true);
+        dummy.AddHP(1000);
+        var feedback = dummy.DamageFeedback!;
+        feedback.sound = SoundClip.Tone("hit", 180, 0.1f);
+        for (int frame = 0; frame < 60; frame++)   // a beam on the dummy for a second
+        {
+            dummy.TakeDamage(0.2f);
+            host.RunFrame();
+        }
+        Assert.Equal(60, feedback.Played);
+        Assert.InRange(device.Played.Count, 11, 13);
+    }
+
+    [Fact]
     public void NegativeDamage_RaisesHealth_AndIsRecordedAsNegative()
     {
         using var host = new HeadlessHost();

@@ -161,6 +161,48 @@ public sealed class GrabInputTests
         Assert.Equal(new[] { "started", "tutorial", "ended" }, s.Events);
     }
 
+    // A finger's flick counts in screens per second (pixels over frame time and screen size), not in the
+    // mouse's tenth-pixels: the same 30 px at 60 frames a second on the 1280 × 720 test screen.
+    [Theory]
+    [InlineData(30f, 0f, 7031f, 0f)]          // 30 × 60 / 1280 = 1.406 screens a second
+    [InlineData(0f, 24f, 0f, 10000f)]         // 24 × 60 / 720 = 2 up the screen: into the level
+    [InlineData(-64f, -48f, -15000f, -20000f)]
+    [InlineData(1280f, 0f, 100000f, 0f)]      // 60 screens a second, cut to the length limit 20
+    [InlineData(0f, 0f, 0f, 0f)]
+    public void TouchRelease_FlingsByTheFingersLastMovement_OverFrameTimeAndScreenSize(float dx, float dy, float fx, float fz)
+    {
+        using var s = new Stage();
+        var start = s.Screen(s.Part(BodyParts.Chest).Position);
+        var p = s.Host.Pointer;
+        p.Touches = [new TouchSample(4, start, TouchPhase.Began)];
+        p.Press(start.X, start.Y);
+        s.Host.RunFrame();
+        var end = start + new Vector2(dx, dy);
+        p.Touches = [new TouchSample(4, end, dx == 0 && dy == 0 ? TouchPhase.Stationary : TouchPhase.Moved)];
+        p.Move(end.X, end.Y);
+        s.Host.RunFrame();
+        // The finger leaves where it was last seen; its last movement is what throws.
+        p.Touches = [new TouchSample(4, end, TouchPhase.Ended)];
+        p.Release();
+        s.Host.RunFrame();
+
+        var f = s.Input.LastFlingForce;
+        Assert.Equal((fx, 0f, fz), (MathF.Round(f.X), f.Y, MathF.Round(f.Z)));
+        Assert.Equal(new[] { "started", "tutorial", "ended" }, s.Events);
+    }
+
+    [Theory]
+    [InlineData(50f, 0f, 1f / 60f, 1080, 1920, 2.78f, 0f)]   // 3000 px a second across a 1080 px wide screen
+    [InlineData(0f, -96f, 1f / 60f, 1080, 1920, 0f, -3f)]
+    [InlineData(50f, 50f, 0f, 1080, 1920, 0f, 0f)]          // a frozen frame throws nothing, rather than infinity
+    [InlineData(50f, 50f, 1f / 60f, 0, 0, 0f, 0f)]
+    public void TouchFling_IsScreensPerSecond(float mx, float my, float dt, int w, int h, float x, float z)
+    {
+        var (gx, gz) = InputManager.TouchFling(new Vector2(mx, my), dt, w, h);
+        Assert.Equal(x, gx, 0.01f);
+        Assert.Equal(z, gz, 0.01f);
+    }
+
     [Fact]
     public void TheTutorialSignal_IsSentOnTheFirstReleaseOfTheSceneOnly()
     {

@@ -8,7 +8,7 @@ namespace TrapDummy.Game.Tests.Flow;
 /// <summary>The level screen in window shapes other than the 1280×720 the headless runs use.</summary>
 public sealed class HudLayoutTests
 {
-    private static readonly string[] Hud = { "Level/Canvas/Health", "Level/Canvas/Label", "Level/Canvas/Restart", "Level/Canvas/Tutorial" };
+    private static readonly string[] Hud = { "Level/Canvas/Health", "Level/Canvas/Label", "Level/Canvas/Restart", "Level/Canvas/Money", "Level/Canvas/Tutorial" };
 
     private static HeadlessHost Level(string scene, int w, int h)
     {
@@ -110,6 +110,8 @@ public sealed class HudLayoutTests
     [InlineData("LoopBearTraps", 720, 1280)]
     [InlineData("LoopGates", 1280, 720)]
     [InlineData("LoopGates", 720, 1280)]
+    [InlineData("LoopInferno", 1280, 720)]
+    [InlineData("LoopInferno", 720, 1280)]
     public void TheTitle_StaysClearOfTheHazards_AndTheCorners(string scene, int w, int h)
     {
         using var host = Level(scene, w, h);
@@ -119,7 +121,7 @@ public sealed class HudLayoutTests
         Assert.NotEmpty(hazards);
         foreach (var (name, rect) in hazards)
             Assert.False(Overlap(title, rect), $"title {title} overlaps {name} at {rect}");
-        foreach (var corner in new[] { "Level/Canvas/Health", "Level/Canvas/Restart" })
+        foreach (var corner in new[] { "Level/Canvas/Health", "Level/Canvas/Restart", "Level/Canvas/Money" })
         {
             Assert.False(Overlap(title, ScreenRect(corner)), $"title overlaps {corner}");
             foreach (var (name, rect) in hazards)

@@ -33,7 +33,8 @@ public sealed class LevelScenesTests
     [InlineData(7, "Loop4", 0, false)]
     [InlineData(11, "LoopFlames", 0, false)]
     [InlineData(15, "LoopGates", 0, false)]
-    [InlineData(16, "Loop1", 3, false)]
+    [InlineData(16, "LoopInferno", 0, false)]
+    [InlineData(17, "Loop1", 3, false)]
     public void ANumberedLevel_WaitsFrozenBehindItsStartButton_ThenPlays(int level, string scene, int gloves, bool tutorial)
     {
         using var host = Boot(level);

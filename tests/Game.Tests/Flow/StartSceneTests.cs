@@ -7,15 +7,16 @@ using TrapDummy.Game.Tests.Support;
 
 namespace TrapDummy.Game.Tests.Flow;
 
-/// <summary>The start scene and the placeholder scenes of content/, played through the pointer (the numbered levels are real levels, played in their own tests).</summary>
+/// <summary>The start scene, the screens between levels and the placeholder bonus levels of content/, played through the pointer (the numbered levels are real levels, played in their own tests).</summary>
 public sealed class StartSceneTests
 {
-    private static string Title() => GameObject.Find("UI/Title")!.GetComponent<Text>()!.text.Replace('\n', ' ');
+    private static string TextAt(string path) => GameObject.Find(path)!.GetComponent<Text>()!.text.Replace('\n', ' ');
 
-    /// <summary>A placeholder's title, or for a real level its scene, its label and the money.</summary>
-    private static string Seen() => GameObject.Find("UI/Title") is not null
-        ? Title()
-        : $"{SceneManager.ActiveSceneName} {GameObject.Find("Level/Canvas/Label/Text")!.GetComponent<Text>()!.text} · money {SaveManager.GetMoneyAmount}";
+    /// <summary>A placeholder's title; for a screen its scene, title and the money it shows; for a real level its scene, its label and the money.</summary>
+    private static string Seen() =>
+        GameObject.Find("UI/Title") is not null ? TextAt("UI/Title")
+        : GameObject.Find("Screen/Title/Text") is not null ? $"{SceneManager.ActiveSceneName} {TextAt("Screen/Title/Text")} · money {TextAt("Screen/Money/Amount")}"
+        : $"{SceneManager.ActiveSceneName} {TextAt("Level/Canvas/Label/Text")} · money {TextAt("Level/Canvas/Money/Amount")}";
 
     /// <summary>Kills the dummy of a real level and presses NEXT on its win panel.</summary>
     private static void WinRealLevel(HeadlessHost host)
@@ -32,6 +33,7 @@ public sealed class StartSceneTests
     {
         using var host = new HeadlessHost().UseContent();
         SaveFile.Save("level", 4);
+        SettingsStore.SetFloat("Ads.fillRate", 0f);   // no interstitial over the screens: the executable's own test closes one
         Assert.True(host.LoadScene("Start"));
         host.RunFrames(2);
         var seen = new List<string> { Seen() };
@@ -41,27 +43,51 @@ public sealed class StartSceneTests
             host.RunFrames(2);
             seen.Add(Seen());
         }
-        // the loop levels are real levels: the bonus levels and the screens are entered through the loader
+        void Continue() => UiClick.Click(host, "Screen/Continue");
+        // the bonus levels are entered through the loader; a bonus win leads through the screens too
         Then(() => LevelLoader.instance!.LaunchBonusLevel(0));
         Then(() => UiClick.Click(host, "UI/Win"));      // a bonus level does not advance the counter
+        Then(Continue);
         Then(() => LevelLoader.instance!.LaunchBonusLevel(1));
-        foreach (var button in new[] { "UI/Screens", "UI/NextScreen", "UI/NextScreen", "UI/NextScreen", "UI/NextScreen" })
-            Then(() => UiClick.Click(host, button));
-        for (int i = 0; i < 12; i++) Then(() => WinRealLevel(host));   // through the loop levels, and round again
+        Then(() => UiClick.Click(host, "UI/Win"));
+        Then(Continue);
+        Then(() => WinRealLevel(host));                 // level 4 won: the shop is due from map position 3
+        Then(Continue);
+        Then(() => SaveManager.CurrentKeyCount = 3);
+        Then(() => WinRealLevel(host));                 // three keys: the chest screen follows the shop
+        Then(Continue);
+        Then(Continue);
+        Then(() => LevelLoader.instance!.LaunchLockerShop());
+        Then(Continue);
+        Then(() => SaveManager.CurrentKeyCount = 0);
+        // through the loop levels and round again: the shop each time, the trap screen before a level that brings a trap
+        var loop = new[] { ("Loop4", true), ("Loop5", true), ("Loop6", true), ("Loop7", true), ("LoopFlames", true), ("LoopLasers", true),
+            ("LoopMines", true), ("LoopBearTraps", true), ("LoopGates", true), ("LoopInferno", false), ("Loop1", false) };
+        var expectedLoop = new List<string>();
+        int level = 7;
+        foreach (var (scene, trap) in loop)
+        {
+            Then(() => WinRealLevel(host));
+            Then(Continue);
+            if (trap) Then(Continue);
+            int money = (level - 4) * 100;
+            expectedLoop.Add($"FloatingShop SKIN SHOP · money {money}");
+            if (trap) expectedLoop.Add($"TrapUnlock NEW TRAP! · money {money}");
+            expectedLoop.Add($"{scene} Level {level} · money {money}");
+            level++;
+        }
         Assert.Equal(new[]
         {
             "Loop1 Level 4 · money 0",
-            "BonusLevel0 bonus level 0 · money 0", "Loop1 Level 4 · money 0",
-            "BonusLevel1 bonus level 1 · money 0",
-            "FloatingShop bonus level 1 · money 0", "ChestKeyScreen bonus level 1 · money 0", "TrapUnlock bonus level 1 · money 0",
-            "LockerShop bonus level 1 · money 0", "Loop1 Level 4 · money 0",
-            "Loop2 Level 5 · money 100", "Loop3 Level 6 · money 200", "Loop4 Level 7 · money 300",
-            "Loop5 Level 8 · money 400", "Loop6 Level 9 · money 500", "Loop7 Level 10 · money 600",
-            "LoopFlames Level 11 · money 700", "LoopLasers Level 12 · money 800", "LoopMines Level 13 · money 900",
-            "LoopBearTraps Level 14 · money 1000", "LoopGates Level 15 · money 1100", "Loop1 Level 16 · money 1200",
-        }, seen);
+            "BonusLevel1 bonus level 0 · money 0", "FloatingShop SKIN SHOP · money 0", "Loop1 Level 4 · money 0",
+            "BonusLevel2 bonus level 1 · money 0", "FloatingShop SKIN SHOP · money 0", "Loop1 Level 4 · money 0",
+            "FloatingShop SKIN SHOP · money 100", "Loop2 Level 5 · money 100", "Loop2 Level 5 · money 100",
+            "FloatingShop SKIN SHOP · money 200", "ChestKeyScreen TREASURE CHESTS · money 200", "Loop3 Level 6 · money 200",
+            "LockerShop LOCKER · money 200", "Loop3 Level 6 · money 200", "Loop3 Level 6 · money 200",
+        }.Concat(expectedLoop), seen);
         Assert.Equal("Loader", LevelLoader.instance!.Name);
         Assert.Empty(BusInventory.ListenersOfDestroyed());
+        Assert.DoesNotContain(Log.Lines, l => l.Contains("error", StringComparison.OrdinalIgnoreCase));
     }
 
     [Fact]
@@ -80,9 +106,11 @@ public sealed class StartSceneTests
             host.RunFrame();
             seen.Add(SceneManager.ActiveSceneName);
         }
-        Assert.Equal(new[] { "BonusLevel0", "BonusLevel1", "BonusLevel2", "BonusLevel0" }, seen);
+        Assert.Equal(new[] { "BonusLevel1", "BonusLevel2", "BonusLevel3", "BonusLevel1" }, seen);
         Assert.Equal(new[] { 0, 1, 2 }, SaveManager.GetBonusLevelsList());
         UiClick.Click(host, "UI/Win");
+        host.RunFrame();
+        UiClick.Click(host, "Screen/Continue");
         host.RunFrame();
         Assert.Equal(("Loop1", 4), (SceneManager.ActiveSceneName, SaveManager.GetCurrentLevel));
         Assert.DoesNotContain(Log.Lines, l => l.Contains("error:", StringComparison.Ordinal));

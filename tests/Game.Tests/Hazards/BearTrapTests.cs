@@ -99,3 +99,30 @@ public sealed class ElectricGatesTests
         Assert.Equal(damage, before - s.Dummy.health, 3);
     }
 }
+
+public sealed class ElectricArcTests
+{
+    [Fact]
+    public void TheGatesArc_KeepsItsEndsOnThePosts_AndLeavesTheGamesRandomSequenceAlone()
+    {
+        float expected;
+        using (var plain = new FlameStage(new Vector3(6, 0, 0), () => { }))
+        {
+            Rng.Seed(5);
+            plain.Host.RunFrames(30);
+            expected = Rng.Value;
+        }
+        using var s = new FlameStage(new Vector3(6, 0, 0), () =>
+        {
+            var t = Content.Template("templates/hazards/electric_gates.template.yml");
+            Component.Instantiate(t, Vector3.Zero, Quaternion.Identity);
+        }, content: true);
+        Rng.Seed(5);
+        s.Host.RunFrames(30);
+        Assert.Equal(expected, Rng.Value);   // replays rely on the game's sequence; the crackle draws its own
+        var line = GameObject.Find("Gates/Arc")!.GetComponent<LineRenderer>()!;
+        Assert.Equal(GameObject.Find("Gates/PostA/Tip")!.Transform.Position, line.GetPosition(0));
+        Assert.Equal(GameObject.Find("Gates/PostB/Tip")!.Transform.Position, line.GetPosition(line.PositionCount - 1));
+        Assert.Contains(Enumerable.Range(1, line.PositionCount - 2), i => line.GetPosition(i).X != 0f);
+    }
+}

@@ -138,7 +138,7 @@ public sealed class LaserHeadTests
         Assert.Equal((s.Dummy, s.Dummy), (h.right!.BoundDummy, h.left!.BoundDummy));
         s.Body.Position = new Vector3(5, 0, 0);
         s.Host.RunFrames(3);
-        Assert.False(h.head.isPlaying || h.right.GameObject.ActiveSelf || h.left.GameObject.ActiveSelf);
+        Assert.False(h.head!.isPlaying || h.right.GameObject.ActiveSelf || h.left.GameObject.ActiveSelf);
     }
 
     [Theory]

@@ -98,17 +98,22 @@ public sealed class TrampolineTests
 
     private static void Touch(HazardStage s, Trampoline bed) => ((ICollisionListener)bed).OnCollisionEnter(HazardStage.Contact(s.BodyCollider));
 
+    /// <summary>Let go at rest on the bed or landing on it: either way it leaves along the bed's up at 300 / its mass.</summary>
     [Theory]
-    [InlineData(0f)]
-    [InlineData(30f)]
-    public void ALetGoDummy_IsThrownAlongTheTrampolinesUp_With300(float tilt)
+    [InlineData(0f, 0f, 300f)]
+    [InlineData(30f, 0f, 300f)]
+    [InlineData(0f, 5f, 350f)]    // its fall is stopped as well, so a drop from high bounces like a short one
+    [InlineData(30f, 5f, 350f)]
+    public void ALetGoDummy_IsThrownAlongTheTrampolinesUp_With300(float tilt, float falling, float impulse)
     {
         var (s, bed) = Bed(tilt);
         using var _ = s;
         GlobalEventManager.SendDummyInputStarted();
         GlobalEventManager.SendDummyInputEnded();
-        Touch(s, bed);
         var up = new Vector3(-MathF.Sin(tilt * MathF.PI / 180), MathF.Cos(tilt * MathF.PI / 180), 0);
+        s.Body.Velocity = -up * falling;
+        Touch(s, bed);
+        Assert.Equal(impulse, bed.LastImpulse, 2);
         Assert.True(Vector3.Distance(up * 300f / s.Body.Mass, s.Body.Velocity) < 1e-3f, $"velocity {s.Body.Velocity}");
     }
 

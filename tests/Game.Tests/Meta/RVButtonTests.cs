@@ -160,6 +160,8 @@ public sealed class RVButtonTests
 
     [Theory]
     [InlineData(int.MaxValue - 100, 500, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(100, 500, 600)]
     [InlineData(-200, 500, 500)]          // a hand-edited debt reads as 0
     [InlineData(int.MinValue, -5, 0)]
     public void MoneyRewards_StopAtTheEndsOfTheRange(int balance, int reward, int after)

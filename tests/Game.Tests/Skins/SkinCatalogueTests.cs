@@ -89,4 +89,20 @@ public sealed class SkinCatalogueTests
         int offered = Enum.GetValues<SkinName>().Skip(1).Sum(skin => Enum.GetValues<SkinSectionType>().Count(s => SaveManager.GetSkinSection(skin, s) == SkinSectionStatus.Unlocked));
         Assert.InRange(offered, 1, 3 * 23);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheMaintenanceUnlocks_AreOnTheDebugPanel_OnlyInADevelopmentBuild(bool development)
+    {
+        using var host = new HeadlessHost().UseContent();
+        Build.IsDevelopment = development;
+        host.LoadScene("Start");
+        var tools = TrapDummy.Engine.Services.DebugPanel.Containers.Where(c => c.Title == "SkinMaintenance").ToList();
+        Assert.Equal(development ? 1 : 0, tools.Count);
+        if (!development) return;
+        tools[0].Find("UnlockAllSkins")!.Invoke();
+        Assert.Equal(SkinSectionStatus.Unlocked, SaveManager.GetSkinSection(SkinName.Rich, SkinSectionType.Legs));
+        Assert.NotNull(tools[0].Find("UnlockRandomSectionsOfSkins"));
+    }
 }

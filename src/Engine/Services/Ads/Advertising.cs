@@ -31,6 +31,16 @@ public static class Advertising
 
     private static AdService Service => Runtime.Current.Service<AdService>();
 
+    /// <summary>
+    /// Starts the network for this run, so the first videos load while the player is still in the first level
+    /// (as a real SDK loads from its start-up call); otherwise loading would only begin with the first request.
+    /// </summary>
+    public static void Initialize()
+    {
+        _ = Service;
+        Log.Line("ads: initialised; loading a rewarded video and an interstitial");
+    }
+
     public static bool IsRewardedVideoAvailable() => Service.RewardedAvailable();
 
     /// <summary>Shows a rewarded video; <paramref name="onFinished"/> gets true when it was watched to the end.</summary>
@@ -212,7 +222,7 @@ public sealed class AdService : IRuntimeService, IDisposable
     {
         if (o.IsClosed) return;
         bool watched = o.IsRewarded && o.Elapsed >= Advertising.RewardedSeconds - 1e-4f;
-        Close(o, watched, watched ? "watched to the end" : "closed early");
+        Close(o, watched, !o.IsRewarded ? "closed" : watched ? "watched to the end" : "closed early");
     }
 
     private void Close(AdOverlay o, bool watched, string why)
