@@ -110,7 +110,8 @@ public static class WindowLoop
             bool lastFrame = closing || (limit is int n && frames + 1 >= n);
 
             bool altEnter = keyboard.AltEnterPressed(k => IsKeyPressed(k));
-            if (IsKeyPressed(KeyboardKey.F11) || altEnter) ToggleBorderlessWindowed();
+            // through the settings, so the choice is kept and the settings page shows it
+            if (IsKeyPressed(KeyboardKey.F11) || altEnter) GameWindow.Fullscreen = !GameWindow.Fullscreen;
             // the panel can jump levels and grant every skin: a player's build does not offer it
             if (Build.IsDevelopment && IsKeyPressed(KeyboardKey.F1)) DebugPanel.IsOpen = !DebugPanel.IsOpen;
             if (o.Dev && IsKeyPressed(KeyboardKey.F5)) runtime.Service<Engine.Data.ContentWatch>().Reload("F5 pressed");
