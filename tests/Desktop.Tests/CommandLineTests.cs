@@ -139,3 +139,17 @@ public sealed class InputScriptTests
         Assert.True(device.Finished);
     }
 }
+
+public sealed class RaylibLogTests
+{
+    // raylib's own lines: errors always reach the log (as errors), warnings only in a development run, chatter never
+    [Theory]
+    [InlineData(Raylib_cs.TraceLogLevel.Info, false, false, false)]
+    [InlineData(Raylib_cs.TraceLogLevel.Info, true, false, false)]
+    [InlineData(Raylib_cs.TraceLogLevel.Warning, false, false, false)]
+    [InlineData(Raylib_cs.TraceLogLevel.Warning, true, true, false)]
+    [InlineData(Raylib_cs.TraceLogLevel.Error, false, true, true)]
+    [InlineData(Raylib_cs.TraceLogLevel.Fatal, false, true, true)]
+    public void RaylibsLines_ReachTheLog_ByLevel(Raylib_cs.TraceLogLevel level, bool dev, bool shown, bool error) =>
+        Assert.Equal((shown, error), Platform.RaylibLog.Routing(level, dev));
+}
