@@ -30,7 +30,7 @@ public sealed class LevelPlayTests : IDisposable
     [InlineData("loopmines_win.input", 13, "LoopMines", "LoopBearTraps", 1250, 2)]
     [InlineData("loopbeartraps_win.input", 14, "LoopBearTraps", "LoopGates", 820, 2)]
     [InlineData("loopgates_win.input", 15, "LoopGates", "LoopInferno", 700, 1)]
-    [InlineData("loopinferno_win.input", 16, "LoopInferno", "Loop1", 330, 1)]
+    [InlineData("loopinferno_win.input", 16, "LoopInferno", "IdleRoom1", 330, 1)]   // the first trap room follows the loop levels
     public void TheScriptedFlings_WinTheLevel_PayOneHundred_AndLeadToTheNextOne(string script, int level, string scene, string next, int frames, int screens)
     {
         using (var seed = new HeadlessHost(dataDir))

@@ -17,6 +17,9 @@ public abstract class EngineObject
 
     public bool IsDestroyed => destroyed;
 
+    /// <summary>Destroyed, or due to be destroyed at the end of this frame: gone as far as game rules are concerned.</summary>
+    public bool IsDestroyedOrDue => destroyed || destroyRequested;
+
     /// <summary>The path used in error messages and logs.</summary>
     public abstract string DebugPath { get; }
 

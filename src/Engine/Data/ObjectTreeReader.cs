@@ -66,13 +66,15 @@ internal sealed class ObjectTreeReader : IObjectScope
     /// reported at the object's "path:" line, or at the template copy's line for an object inside a copy.</summary>
     private void CheckRules()
     {
+        // IDs claimed across the whole file (slots, spawners).
+        var claimed = new Dictionary<(string, object), string>();
         foreach (var (path, go) in objects)
             foreach (var c in go.components)
             {
                 if (c is not IContentRules rules) continue;
                 var at = ListedMark(path);
                 string who = $"{path}#{c.GetType().Name}";
-                try { rules.Check(new ContentRuleReport((field, message) => errors.Add(at, $"{who}.{field}: {message}"))); }
+                try { rules.Check(new ContentRuleReport((field, message) => errors.Add(at, $"{who}.{field}: {message}"), claimed, who)); }
                 catch (Exception e) { errors.Add(at, $"{who}: its rules could not be checked: {e.GetType().Name}: {e.Message}"); }
             }
     }

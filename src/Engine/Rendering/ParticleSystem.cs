@@ -116,6 +116,7 @@ public sealed class ParticleSystem : Renderer, IUpdatable
     }
 
     /// <summary>Starts (or restarts) the emission cycle.</summary>
+    [Wirable]
     public void Play()
     {
         playing = true;
@@ -126,6 +127,7 @@ public sealed class ParticleSystem : Renderer, IUpdatable
     }
 
     /// <summary>Stops emitting; live particles fade out unless <paramref name="clear"/>.</summary>
+    [Wirable]
     public void Stop(bool clear = false)
     {
         playing = false;

@@ -137,6 +137,9 @@ internal sealed class KeyValueFile
         lock (gate)
         {
             EnsureLoaded();
+            // A value that is already in the file as these very bytes changes nothing on disk: no write (a cycle
+            // end re-saves every slot's unchanged record). A failed earlier write is still retried.
+            if (!HasUnwrittenChanges && entries.TryGetValue(key, out var old) && old.Json.AsSpan().SequenceEqual(json)) return;
             entries[key] = new Entry(json, typed, typeof(T));
             Changed();
         }

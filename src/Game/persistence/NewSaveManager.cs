@@ -184,6 +184,32 @@ public static class NewSaveManager
         SaveSlots();
     }
 
+    /// <summary>The slot's record; a slot without one gets a new record (its kind, no trap) in memory only.</summary>
+    public static SlotSaveData GetSlotData(Slot slot)
+    {
+        EnsureLoaded();
+        foreach (var r in slotSaveDataList)
+            if (r.slotID == slot.slotID) return r;
+        var record = new SlotSaveData { slotID = slot.slotID, slotType = slot.slotType, trapType = BaseIdleTrap.TrapType.None };
+        slotSaveDataList.Add(record);
+        return record;
+    }
+
+    /// <summary>
+    /// Writes what the slot holds now into its record (kept in its place, or appended) and saves the slot list.
+    /// A trash slot has no record: its ID could be a regular slot's, whose trap would then be lost.
+    /// </summary>
+    public static void RefreshSlot(Slot slot)
+    {
+        if (slot is TrashSlot) return;
+        EnsureLoaded();
+        var record = new SlotSaveData { slotID = slot.slotID, slotType = slot.slotType, trapType = slot.GetTrapType() };
+        int at = slotSaveDataList.FindIndex(r => r.slotID == slot.slotID);
+        if (at >= 0) slotSaveDataList[at] = record;
+        else slotSaveDataList.Add(record);
+        SaveSlots();
+    }
+
     /// <summary>The slot records in memory (one per slot seen or written).</summary>
     internal static List<SlotSaveData> SlotRecords => slotSaveDataList;
 
@@ -205,6 +231,28 @@ public static class NewSaveManager
     {
         EnsureLoaded();
         (trapSpawnerSaveDataList ??= new()).Clear();
+        SaveTrapSpawners();
+    }
+
+    /// <summary>The record of the spawner's trap kind, or none (no record is made).</summary>
+    public static TrapSpawnerSaveData? GetTrapSpawnerData(TrapSpawner trapSpawner)
+    {
+        EnsureLoaded();
+        foreach (var r in trapSpawnerSaveDataList ?? [])
+            if (r.trapType == trapSpawner.trapType) return r;
+        return null;
+    }
+
+    /// <summary>Writes the spawner's state into the record of its kind (kept in its place, or appended) and saves the list.</summary>
+    public static void RefreshTrapSpawner(TrapSpawner trapSpawner)
+    {
+        EnsureLoaded();
+        Log.Line($"HEY, SAVED DATA! {trapSpawner.trapType} {trapSpawner.currentState}");
+        var list = trapSpawnerSaveDataList ??= new();
+        var record = new TrapSpawnerSaveData { state = trapSpawner.currentState, trapType = trapSpawner.trapType };
+        int at = list.FindIndex(r => r.trapType == trapSpawner.trapType);
+        if (at >= 0) list[at] = record;
+        else list.Add(record);
         SaveTrapSpawners();
     }
 

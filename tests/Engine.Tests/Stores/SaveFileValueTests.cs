@@ -135,6 +135,26 @@ public sealed class SaveFileValueTests
     }
 
     [Fact]
+    public void SavingTheValueAKeyAlreadyHolds_WritesNothing_ButADifferentOneAndARetryAfterAFailureDo()
+    {
+        var disk = new SimulatedDisk();
+        var store = new KeyValueFile(disk, "/d/save.json", "save file");
+        store.Save("slots", new List<int> { 1, 2 });
+        int after = disk.Operations;
+        store.Save("slots", new List<int> { 1, 2 });
+        Assert.Equal(after, disk.Operations);
+        store.Save("slots", new List<int> { 2, 1 });
+        Assert.True(disk.Operations > after, "a changed value is written");
+
+        after = disk.Operations;
+        disk.Failure = () => new IOException("disk full");
+        store.Save("slots", new List<int> { 3 });
+        disk.Failure = null;
+        store.Save("slots", new List<int> { 3 });
+        Assert.True(disk.Operations > after && !store.HasUnwrittenChanges, "the same value is written when the last write failed");
+    }
+
+    [Fact]
     public void KeyExistsDeleteKeyAndDeleteAll_AreKeptOnDisk()
     {
         using var host = new HeadlessHost();

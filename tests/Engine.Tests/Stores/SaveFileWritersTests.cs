@@ -50,7 +50,9 @@ public sealed class SaveFileWritersTests
             winner.Save("level", 2);
         }
 
-        idle.Save("money", 0); // a late write of the stale instance (its quit, say)
+        idle.Save("money", 0); // the value it already holds: nothing to write, so nothing is written
+        Assert.False(idle.WritesRefused);
+        idle.Save("money", 7); // a late change of the stale instance (its quit, say)
         Assert.True(idle.WritesRefused);
         Assert.Contains("another running game wrote it (generation 4; this run last saw 3)", Assert.Single(Log.Lines, l => l.Contains("error:")));
         var read = new KeyValueFile(disk, MainPath, "save file");

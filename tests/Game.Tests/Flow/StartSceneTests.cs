@@ -12,10 +12,11 @@ public sealed class StartSceneTests
 {
     private static string TextAt(string path) => GameObject.Find(path)!.GetComponent<Text>()!.text.Replace('\n', ' ');
 
-    /// <summary>A placeholder's title; for a screen its scene, title and the money it shows; for a real level its scene, its label and the money.</summary>
+    /// <summary>A placeholder's title; for a screen its scene, title and the money it shows; for a real level or a trap room its scene, its label and the money.</summary>
     private static string Seen() =>
         GameObject.Find("UI/Title") is not null ? TextAt("UI/Title")
         : GameObject.Find("Screen/Title/Text") is not null ? $"{SceneManager.ActiveSceneName} {TextAt("Screen/Title/Text")} · money {TextAt("Screen/Money/Amount")}"
+        : GameObject.Find("Hud/Canvas/Title/Text") is not null ? $"{SceneManager.ActiveSceneName} {TextAt("Hud/Canvas/Title/Text")} · money {TextAt("Hud/Canvas/Money/Amount")}"
         : $"{SceneManager.ActiveSceneName} {TextAt("Level/Canvas/Label/Text")} · money {TextAt("Level/Canvas/Money/Amount")}";
 
     /// <summary>Kills the dummy of a real level and presses NEXT on its win panel.</summary>
@@ -60,9 +61,9 @@ public sealed class StartSceneTests
         Then(() => LevelLoader.instance!.LaunchLockerShop());
         Then(Continue);
         Then(() => SaveManager.CurrentKeyCount = 0);
-        // through the loop levels and round again: the shop each time, the trap screen before a level that brings a trap
+        // through the loop levels to the first trap room after them: the shop each time, the trap screen before a level that brings a trap
         var loop = new[] { ("Loop4", true), ("Loop5", true), ("Loop6", true), ("Loop7", true), ("LoopFlames", true), ("LoopLasers", true),
-            ("LoopMines", true), ("LoopBearTraps", true), ("LoopGates", true), ("LoopInferno", false), ("Loop1", false) };
+            ("LoopMines", true), ("LoopBearTraps", true), ("LoopGates", true), ("LoopInferno", false), ("IdleRoom1", false) };
         var expectedLoop = new List<string>();
         int level = 7;
         foreach (var (scene, trap) in loop)
@@ -73,7 +74,7 @@ public sealed class StartSceneTests
             int money = (level - 4) * 100;
             expectedLoop.Add($"FloatingShop SKIN SHOP · money {money}");
             if (trap) expectedLoop.Add($"TrapUnlock NEW TRAP! · money {money}");
-            expectedLoop.Add($"{scene} Level {level} · money {money}");
+            expectedLoop.Add(scene == "IdleRoom1" ? $"{scene} ROOM 1 · LEVEL {level} · money {money}" : $"{scene} Level {level} · money {money}");
             level++;
         }
         Assert.Equal(new[]

@@ -55,6 +55,9 @@ public sealed class GameLayersTests
     [InlineData(TrapDummy.Game.Flow.GameLayers.Walls, "Walls")]
     [InlineData(TrapDummy.Game.Flow.GameLayers.AbortWalls, "AbortWalls")]
     [InlineData(TrapDummy.Game.Flow.GameLayers.BotRagdoll, "BotRagdoll")]
+    [InlineData(TrapDummy.Game.Flow.GameLayers.IdleWall, "wall")]
+    [InlineData(TrapDummy.Game.Flow.GameLayers.Slot, "Slot")]
+    [InlineData(TrapDummy.Game.Flow.GameLayers.TrapItem, "TrapItem")]
     public void LayerNumbersOfTheCode_AreTheNamedLayersOfTheContentTable(int layer, string name)
     {
         using var host = new HeadlessHost();
