@@ -181,7 +181,7 @@ public static class DesktopApp
             var sw = Stopwatch.StartNew();
             var r = Game.Tools.Playtest.Run(level);
             results.Add(r);
-            Console.WriteLine($"playtest: level {level} ({r.Scene}) {(r.Won ? "won" : "not won")} after {r.Flings} fling(s){(r.Won && !r.ReplayWins ? "; its script, replayed, does not win on the same frame" : "")} ({sw.ElapsedMilliseconds} ms)");
+            Console.WriteLine($"playtest: level {level} ({r.Scene}) {(r.Skipped ? "is an idle trap room: skipped" : r.Won ? "won" : "not won")} after {r.Flings} fling(s){(r.Won && !r.ReplayWins ? "; its script, replayed, does not win on the same frame" : "")} ({sw.ElapsedMilliseconds} ms)");
             if (o.PlaytestScripts is not null && r.Proven)
             {
                 try
@@ -196,7 +196,7 @@ public static class DesktopApp
             }
         }
         Console.WriteLine(Game.Tools.Playtest.Report(results));
-        return results.All(r => r.Proven) ? 0 : 1;
+        return results.All(r => r.Proven || r.Skipped) ? 0 : 1;
     }
 
     internal static int SceneFailed(string name)

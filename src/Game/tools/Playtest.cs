@@ -10,7 +10,7 @@ namespace TrapDummy.Game.Tools;
 /// <summary>What the bot did on one level, and whether its pointer script, replayed, did the same.</summary>
 public sealed record PlaytestResult(
     int Level, string Scene, bool Won, float GameSeconds, int Flings, IReadOnlyDictionary<string, float> DamageByKind,
-    int MoneyPaid, int NextLevel, int WinFrame, bool ReplayWins, string Script)
+    int MoneyPaid, int NextLevel, int WinFrame, bool ReplayWins, string Script, bool Skipped = false)
 {
     /// <summary>True when the bot won and its script, replayed on a fresh save, won on the same frame.</summary>
     public bool Proven => Won && ReplayWins;
@@ -58,7 +58,7 @@ public static class Playtest
         string script = Header(level, scene) + bot.Script();
         bool replayWins = bot.Won && Replay(level, script, bot.WinFrame, bot.WinFrame + 600);
         return new PlaytestResult(level, scene, bot.Won, bot.SecondsToWin, bot.Flings, new Dictionary<string, float>(bot.DamageByKind),
-            money, next, bot.WinFrame, replayWins, script);
+            money, next, bot.WinFrame, replayWins, script, bot.NotAFlingLevel);
     }
 
     private static string Header(int level, string scene) =>
@@ -111,11 +111,12 @@ public static class Playtest
         {
             string damage = string.Join(", ", r.DamageByKind.OrderByDescending(kv => kv.Value).Select(kv => string.Format(ci, "{0} {1:0}", kv.Key, kv.Value)));
             sb.AppendLine(string.Format(ci, "{0,5}  {1,-15}  {2,-6}  {3,-6}  {4,6}  {5,6}  {6,5}  {7}",
-                r.Level, r.Scene, r.Won ? "won" : "LOST", r.Won ? (r.ReplayWins ? "same" : "DIFFERS") : "-",
+                r.Level, r.Scene, r.Skipped ? "idle" : r.Won ? "won" : "LOST", r.Won ? (r.ReplayWins ? "same" : "DIFFERS") : "-",
                 r.Won ? r.GameSeconds.ToString("0.0", ci) : "-", r.Flings, r.MoneyPaid, damage));
         }
-        int won = results.Count(r => r.Won), proven = results.Count(r => r.Proven);
-        sb.Append(string.Format(ci, "playtest: {0} of {1} level(s) won, {2} proven by replaying the bot's script", won, results.Count, proven));
+        int won = results.Count(r => r.Won), proven = results.Count(r => r.Proven), skipped = results.Count(r => r.Skipped);
+        sb.Append(string.Format(ci, "playtest: {0} of {1} level(s) won, {2} proven by replaying the bot's script", won, results.Count - skipped, proven));
+        if (skipped > 0) sb.Append(string.Format(ci, "; {0} idle trap room(s) skipped (no fling play)", skipped));
         if (results.Where(r => r.Won).OrderByDescending(r => r.GameSeconds).FirstOrDefault() is { } slow)
             sb.Append(string.Format(ci, "; slowest level {0} ({1:0.0} s)", slow.Level, slow.GameSeconds));
         if (results.Where(r => r.Won).OrderByDescending(r => r.Flings).FirstOrDefault() is { } hard)

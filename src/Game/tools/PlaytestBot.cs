@@ -52,6 +52,9 @@ public sealed class PlaytestBot : IPointerDevice
     public string? LevelScene => levelScene;
 
     public bool Won { get; private set; }
+
+    /// <summary>True when the level has no grab-and-fling play (an idle trap room): nothing for the bot to do.</summary>
+    public bool NotAFlingLevel { get; private set; }
     public bool Finished => phase == Phase.Done;
     public int Flings => flings;
 
@@ -113,6 +116,12 @@ public sealed class PlaytestBot : IPointerDevice
                     Set(start.ScreenRect.center, true, "press the start button");
                     startGameTime = float.NaN;
                     Enter(Phase.Settling);
+                }
+                else if (InPhase > 180 && !input && Shown(StartButton) is null)
+                {
+                    levelScene = SceneManager.ActiveSceneName;
+                    NotAFlingLevel = true;
+                    Enter(Phase.Done);
                 }
                 return;
             case Phase.Won:

@@ -23,6 +23,14 @@ public sealed class PlaytestTests
     }
 
     [Fact]
+    public void AnIdleTrapRoom_IsSkipped_NotLost()
+    {
+        var r = Playtest.Run(17, boundSeconds: 10f);
+        Assert.True(r.Skipped && !r.Won, Playtest.Report([r]));
+        Assert.Contains("1 idle trap room(s) skipped", Playtest.Report([r]));
+    }
+
+    [Fact]
     public void AScriptThatDoesNotWin_IsNotProven()
     {
         var r = Playtest.Run(1, boundSeconds: 60f);
