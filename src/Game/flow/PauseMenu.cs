@@ -9,10 +9,11 @@ namespace TrapDummy.Game.Flow;
 /// The level's pause: Esc or the HUD's pause button freezes the world (no time passes, sounds ducked) and shows
 /// Resume, Restart, Settings and Quit; the settings page holds the master volume, mute when unfocused,
 /// fullscreen, the window size and the UI scale, each stored and applied at once. While a panel of the level
-/// (the start or the win panel) is shown, the HUD's buttons are hidden behind it.
+/// (the start or the win panel) is shown, the HUD's buttons are hidden behind it. A window that loses focus pauses
+/// the level, so the player comes back to the pause page, not to a level that played on without them.
 /// Raises: DeattachDummyRequest (a held dummy is let go when the game pauses).
 /// </summary>
-public sealed class PauseMenu : Component, IUpdatable
+public sealed class PauseMenu : Component, IUpdatable, IApplicationPauseListener
 {
     /// <summary>Panels that cover the level; while one is shown the HUD buttons are hidden.</summary>
     public List<GameObject> panels = new();
@@ -47,6 +48,12 @@ public sealed class PauseMenu : Component, IUpdatable
     {
         // the freeze belongs to this level: a scene change must not carry it over
         if (IsPaused) SetFrozen(false);
+    }
+
+    public void OnApplicationPause(bool paused)
+    {
+        // behind the start or the win panel nothing runs that could be missed (and a window may start unfocused)
+        if (paused && !panels.Exists(p => Alive(p) && p.ActiveInHierarchy)) Pause();
     }
 
     public void Update()

@@ -94,6 +94,24 @@ public sealed class PauseMenuTests
     }
 
     [Fact]
+    public void LosingFocus_PausesAPlayingLevel_ButNotOneBehindItsStartPanel()
+    {
+        using var host = new HeadlessHost().UseContent();
+        SaveFile.Save("level", 4);
+        Assert.True(host.LoadScene("Start"));
+        host.RunFrames(3);
+        var menu = SceneManager.FindObjectOfType<PauseMenu>()!;
+        host.Runtime.SetPaused(true);
+        host.Runtime.SetPaused(false);
+        Assert.False(menu.IsPaused);
+        UiClick.Click(host, "Level/Canvas/StartPanel/Start");
+        host.Runtime.SetPaused(true);
+        Assert.True(menu.IsPaused && Time.Frozen);
+        host.Runtime.SetPaused(false);
+        Assert.True(menu.IsPaused);   // back with focus, the player resumes when ready
+    }
+
+    [Fact]
     public void RestartAndQuit_FromThePausePage()
     {
         using var host = Playing(4);
