@@ -54,41 +54,65 @@ public sealed class BenchRun
 
     public int Run()
     {
-        var stats = o.Scene is null ? RunDemo() : RunLevel(o.Scene);
-        if (stats is null) return 1;
-        var capture = stats.Value.Capture;
-        var bare = Bare(capture);
-        Report("bare raylib pair", bare);
-        double ours = 1000 / stats.Value.Full.Average(), them = 1000 / bare.Average();
-        output.WriteLine(string.Create(ci, $"bench: ratio of our frame rate to the bare pair's: {ours / them:F2} ({ours:F1} / {them:F1} FPS)"));
-        output.WriteLine(string.Create(ci, $"bench: peak memory (resident) {PeakMemoryMiB():F0} MiB"));
+        bare = new BarePair();
+        try
+        {
+            var stats = o.Scene is null ? RunDemo() : RunLevel(o.Scene);
+            if (stats is null) return 1;
+            Report("bare raylib pair (each frame drawn again right after ours)", stats.Value.Bare);
+            double ours = 1000 / stats.Value.Full.Average(), them = 1000 / stats.Value.Bare.Average();
+            output.WriteLine(string.Create(ci, $"bench: ratio of our frame rate to the bare pair's: {ours / them:F2} ({ours:F1} / {them:F1} FPS)"));
+            output.WriteLine(string.Create(ci, $"bench: peak memory (resident) {PeakMemoryMiB():F0} MiB"));
+        }
+        finally
+        {
+            bare.Dispose();
+        }
         BareStart();
         return 0;
     }
 
-    private readonly record struct Figures(List<double> Full, DrawCapture Capture);
+    private BarePair bare = null!;
+
+    private readonly record struct Figures(List<double> Full, List<double> Bare);
+
+    /// <summary>
+    /// One of our frames, recorded; then, when <paramref name="pair"/> is given, the same frame drawn the bare way
+    /// and timed into it. Pairing frame by frame keeps a busy machine's swings out of the ratio.
+    /// </summary>
+    private (double ms, double cpu) Paired(bool first, DrawCapture capture, List<double>? pair)
+    {
+        capture.Clear();
+        scene.Capture = capture;
+        var r = OneFrame(true, first);
+        scene.Capture = null;
+        pair?.Add(bare.Draw(capture));
+        return r;
+    }
 
     private Figures? RunDemo()
     {
         var full = new List<double>();
         var cpu = new List<double>();
         var skipped = new List<double>();
+        var pair = new List<double>();
         var capture = new DrawCapture();
         for (int i = 0; i < 1 + Settle + 2 * Measured; i++)
         {
             bool draw = i <= Settle + Measured;
-            if (i == Settle + Measured / 2) scene.Capture = capture;
-            var (ms, cpuMs) = OneFrame(draw, i == 0);
-            scene.Capture = null;
-            if (i > Settle && draw) { full.Add(ms); cpu.Add(cpuMs); }
-            else if (!draw) skipped.Add(cpuMs);
+            if (draw)
+            {
+                var (ms, cpuMs) = Paired(i == 0, capture, i > Settle ? pair : null);
+                if (i > Settle) { full.Add(ms); cpu.Add(cpuMs); }
+            }
+            else skipped.Add(OneFrame(false, false).cpu);
             if (o.Screenshot is not null && i == Settle + Measured && !WindowLoop.SaveScreenshotNow(o.Screenshot)) return null;
         }
         Header(capture);
         Report("full rendering", full);
         Report("full rendering, CPU part before present", cpu);
         Report("draw calls skipped, CPU side", skipped);
-        return new Figures(full, capture);
+        return new Figures(full, pair);
     }
 
     private Figures? RunLevel(string name)
@@ -99,34 +123,28 @@ public sealed class BenchRun
             Console.Error.WriteLine($"TrapDummy: --bench --scene {name}: {why}");
             return null;
         }
+        // the start scene was opened with the save at this level before the window (WindowLoop.Run)
         int frames = (int)Math.Ceiling(script[^1].Time / Frame) + 180;
-        // the level opens from the start scene, the way a player reaches it: the save at the level's number
-        if (!runtime.LoadSceneNow(Boot.StartScene)) return null;
-        var loader = LevelLoader.instance;
-        int level = Enumerable.Range(1, 60).FirstOrDefault(n => loader?.GetScene(n) == name);
-        if (level == 0)
-        {
-            Console.Error.WriteLine($"TrapDummy: --bench --scene {name}: the start scene's loader opens no level with that scene");
-            return null;
-        }
-        SaveManager.SaveCurrentLevel(level);
         var full = new List<double>();
         var cpu = new List<double>();
         var capture = new DrawCapture();
         int frame = 0, late = 0;
         double worstLate = 0;
         var lateFrames = new List<string>();
+        var pair = new List<double>();
         runtime.Pointer = new ScriptedPointerDevice(script, () => frame * (double)Frame);
         for (; frame < frames; frame++)
         {
-            if (frame == frames / 2) scene.Capture = capture;
-            var (ms, cpuMs) = OneFrame(true, frame == 0);
-            scene.Capture = null;
+            var (ms, cpuMs) = Paired(frame == 0, capture, frame >= Settle ? pair : null);
             full.Add(ms);
             cpu.Add(cpuMs);
             if (ms > 33.3 && lateFrames.Count < 12) lateFrames.Add(string.Create(ci, $"#{frame} {ms:F0} ms (CPU {cpuMs:F0})"));
             if (frame >= Settle && ms > 33.3) { late++; worstLate = Math.Max(worstLate, ms); }
-            if (o.Screenshot is not null && frame == frames / 2 && !WindowLoop.SaveScreenshotNow(o.Screenshot)) return null;
+            if (o.Screenshot is not null && frame == frames / 2)
+            {
+                // that frame once more, for the picture (the bare pair has drawn over the last one)
+                if (!ScreenshotOf(o.Screenshot)) return null;
+            }
         }
         double coldOpen = LoadMs(name, first: true);
         Header(capture);
@@ -145,7 +163,78 @@ public sealed class BenchRun
         for (; frame < Math.Min(frames, Measured); frame++) skipped.Add(OneFrame(false, false).cpu);
         output.WriteLine(string.Create(ci, $"bench: {name} opened again (warm) in {warmOpen:F1} ms"));
         Report("level in play, draw calls skipped, CPU side", skipped);
-        return new Figures(full.Skip(Settle).ToList(), capture);
+        return new Figures(full.Skip(Settle).ToList(), pair);
+    }
+
+    /// <summary>
+    /// Opens the start scene with the save at the level that plays <paramref name="name"/>, so the start scene's
+    /// loader opens it on the next frame (as a player gets there).
+    /// </summary>
+    public static bool OpenThroughStart(Runtime runtime, string name)
+    {
+        if (!runtime.LoadSceneNow(Boot.StartScene)) return false;
+        var loader = LevelLoader.instance;
+        int level = Enumerable.Range(1, 60).FirstOrDefault(n => loader?.GetScene(n) == name);
+        if (level == 0)
+        {
+            Console.Error.WriteLine($"TrapDummy: --bench --scene {name}: the start scene's loader opens no level with that scene");
+            return false;
+        }
+        SaveManager.SaveCurrentLevel(level);
+        return true;
+    }
+
+    /// <summary>
+    /// Headless: each level with a recorded play (or the one asked for) played twice from the start scene, on
+    /// fixed 1/60 s frames; prints how many times faster than real time each play ran. The first play of the
+    /// first level is the process's cold one.
+    /// </summary>
+    public static int RunHeadless(Runtime runtime, LaunchOptions o, TextWriter output)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        var root = ContentPaths.Root ?? ContentPaths.Locate();
+        List<string> names;
+        if (o.Scene is { } one) names = new List<string> { one };
+        else
+        {
+            // the levels in the order the start scene's loader plays them, each once, those with a recorded play
+            if (!runtime.LoadSceneNow(Boot.StartScene)) return 1;
+            var loader = LevelLoader.instance;
+            names = Enumerable.Range(1, 60).Select(n => loader?.GetScene(n)).OfType<string>().Distinct()
+                .Where(n => ScriptPath(n) is not null).ToList();
+        }
+        foreach (var name in names)
+        {
+            var script = LoadPlay(name, Vector2.One, out string? why);
+            if (script is null)
+            {
+                Console.Error.WriteLine($"TrapDummy: --bench --scene {name}: {why}");
+                return 1;
+            }
+            int frames = (int)Math.Ceiling(script[^1].Time / Frame) + 180;
+            var line = new List<string>();
+            for (int play = 0; play < 2; play++)
+            {
+                var sw = Stopwatch.StartNew();
+                if (!OpenThroughStart(runtime, name)) return 1;
+                int frame = 0;
+                runtime.Pointer = new ScriptedPointerDevice(script, () => frame * (double)Frame);
+                var slowest = new List<(double ms, int frame)>();
+                var each = new Stopwatch();
+                for (; frame < frames; frame++)
+                {
+                    each.Restart();
+                    runtime.Frame(Frame);
+                    slowest.Add((each.Elapsed.TotalMilliseconds, frame));
+                }
+                double s = sw.Elapsed.TotalSeconds;
+                var top = slowest.OrderByDescending(x => x.ms).Take(3).Select(x => string.Create(ci, $"#{x.frame} {x.ms:F0} ms"));
+                line.Add(string.Create(ci, $"{(play == 0 ? "first" : "again")} {frames * Frame / s:F0}x real time ({s * 1000:F0} ms; slowest {string.Join(" ", top)})"));
+            }
+            output.WriteLine(string.Create(ci, $"bench: headless {name} ({frames} frames): {string.Join(", ", line)}"));
+        }
+        output.WriteLine(string.Create(ci, $"bench: peak memory (resident) {PeakMemoryMiB():F0} MiB"));
+        return 0;
     }
 
     /// <summary>The load time the engine logged for the scene (its first load, or its last).</summary>
@@ -159,15 +248,29 @@ public sealed class BenchRun
         return double.TryParse(tail, NumberStyles.Float, CultureInfo.InvariantCulture, out double ms) ? ms : double.NaN;
     }
 
-    /// <summary>content/scripts/&lt;name&gt;_win.input, with its pixels scaled from the 1280×720 window it was recorded in.</summary>
-    private IReadOnlyList<PointerEvent>? PlayFor(string name, out string? why)
+    /// <summary>content/scripts/&lt;name&gt;_win.input, the name in lower case with or without underscores between its words (Level1: level1_win.input, LoopFlames: loop_flames_win.input).</summary>
+    public static string? ScriptPath(string scene)
+    {
+        var root = ContentPaths.Root ?? ContentPaths.Locate();
+        var dir = root is null ? null : Path.Combine(root, "scripts");
+        if (dir is null || !Directory.Exists(dir)) return null;
+        string want = scene.ToLowerInvariant() + "win";
+        return Directory.GetFiles(dir, "*_win.input").Order(StringComparer.Ordinal)
+            .FirstOrDefault(f => Path.GetFileNameWithoutExtension(f).Replace("_", "", StringComparison.Ordinal).ToLowerInvariant() == want);
+    }
+
+    /// <summary>The recorded play of a scene, with its pixels scaled from the 1280×720 window it was recorded in.</summary>
+    private static IReadOnlyList<PointerEvent>? PlayFor(string name, out string? why) =>
+        LoadPlay(name, new Vector2(GetScreenWidth() / 1280f, GetScreenHeight() / 720f), out why);
+
+    private static IReadOnlyList<PointerEvent>? LoadPlay(string name, Vector2 k, out string? why)
     {
         why = null;
         var root = ContentPaths.Root ?? ContentPaths.Locate();
-        var path = root is null ? null : Path.Combine(root, "scripts", name.ToLowerInvariant() + "_win.input");
+        var path = ScriptPath(name);
         if (path is null || !File.Exists(path))
         {
-            why = $"no recorded play (looked for {path ?? "content/scripts"})";
+            why = $"no recorded play (looked for a winning play of the scene in {(root is null ? "content" : Path.Combine(root, "scripts"))})";
             return null;
         }
         var events = InputScript.Load(path);
@@ -176,7 +279,6 @@ public sealed class BenchRun
             why = $"the recorded play {path} is empty";
             return null;
         }
-        var k = new Vector2(GetScreenWidth() / 1280f, GetScreenHeight() / 720f);
         return events.Select(e => e with { Position = e.Position * k }).ToList();
     }
 
@@ -213,57 +315,16 @@ public sealed class BenchRun
         output.WriteLine("bench: start-up steps (ms after Main): " + string.Join(", ", StartupSteps.Select(s => string.Create(ci, $"{s.step} {s.ms:F0}"))));
     }
 
-    /// <summary>
-    /// The captured frame drawn the plain way: each mesh by DrawMesh with one lit material (colour set per
-    /// mesh), each particle by DrawBillboard, and the HUD items as rectangles and default-font text.
-    /// </summary>
-    private unsafe List<double> Bare(DrawCapture c)
+    /// <summary>Draws the current state again without running a frame, and saves it.</summary>
+    private bool ScreenshotOf(string path)
     {
-        using var shader = new LitShader();
-        var mat = LoadMaterialDefault();
-        mat.Shader = shader.Shader;
-        var img = GenImageGradientRadial(64, 64, 0f, Color.White, new Color(255, 255, 255, 0));
-        var dot = LoadTextureFromImage(img);
-        UnloadImage(img);
-        var cam = new Camera3D(c.View.Position, c.View.Position + c.View.Forward, c.View.Up, c.View.FieldOfView, CameraProjection.Perspective);
-        var times = new List<double>();
         int w = GetScreenWidth(), h = GetScreenHeight();
-        for (int i = 0; i < Settle + Measured; i++)
-        {
-            var sw = Stopwatch.StartNew();
-            BeginDrawing();
-            ClearBackground(c.Sky);
-            BeginMode3D(cam);
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(c.View.Projection(w / (float)h)));
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(c.View.ViewMatrix()));
-            Rlgl.SetCullFace(0); // our view keeps the world unmirrored, which turns the faces round
-            shader.SetScene(c.SunDir, c.SunColor, c.Ambient, 0.35f, c.View.Position);
-            shader.SetSurface(new Vector4(1, 1, 0, 0), Vector3.Zero, false);
-            foreach (var (mesh, m, col) in c.Meshes)
-            {
-                mat.Maps[(int)MaterialMapIndex.Albedo].Color = col;
-                DrawMesh(mesh, mat, Matrix4x4.Transpose(m));
-            }
-            Rlgl.DisableBackfaceCulling();
-            BeginBlendMode(BlendMode.Additive);
-            Rlgl.DisableDepthMask();
-            foreach (var (at, size, col) in c.Particles) DrawBillboard(cam, dot, at, size, col);
-            Rlgl.EnableDepthMask();
-            EndBlendMode();
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(1);
-            EndMode3D();
-            for (int k = 0; k < c.UiItems; k++)
-            {
-                int x = 20 + k % 12 * 150, y = 20 + k / 12 * 60;
-                if (k % 2 == 0) DrawRectangle(x, y, 140, 50, new Color(0, 0, 0, 110));
-                else DrawText("12 345", x, y, 30, Color.White);
-            }
-            EndDrawing();
-            if (i >= Settle) times.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        UnloadTexture(dot);
-        return times;
+        BeginDrawing();
+        scene.Render(w, h, runtime.Time.GameTime);
+        foreach (var ov in overlays) ov.Draw(w, h);
+        bool ok = WindowLoop.SaveScreenshotNow(path);
+        EndDrawing();
+        return ok;
     }
 
     private void Report(string what, List<double> ms)
@@ -339,6 +400,70 @@ public sealed class BenchRun
     }
 }
 
+/// <summary>
+/// A captured frame drawn the plain way: each mesh by DrawMesh with one lit material (colour set per mesh), each
+/// particle by DrawBillboard, and as many HUD items as rectangles and default-font text.
+/// </summary>
+public sealed unsafe class BarePair : IDisposable
+{
+    private readonly LitShader shader = new();
+    private readonly Raylib_cs.Material mat;
+    private readonly Raylib_cs.Texture2D dot;
+
+    public BarePair()
+    {
+        mat = LoadMaterialDefault();
+        mat.Shader = shader.Shader;
+        var img = GenImageGradientRadial(64, 64, 0f, Color.White, new Color(255, 255, 255, 0));
+        dot = LoadTextureFromImage(img);
+        UnloadImage(img);
+    }
+
+    /// <summary>Milliseconds from the start of the frame to after its present.</summary>
+    public double Draw(DrawCapture c)
+    {
+        var cam = new Camera3D(c.View.Position, c.View.Position + c.View.Forward, c.View.Up, c.View.FieldOfView, CameraProjection.Perspective);
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        var sw = Stopwatch.StartNew();
+        BeginDrawing();
+        ClearBackground(c.Sky);
+        BeginMode3D(cam);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(c.View.Projection(w / (float)h)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(c.View.ViewMatrix()));
+        Rlgl.SetCullFace(0); // our view keeps the world unmirrored, which turns the faces round
+        shader.SetScene(c.SunDir, c.SunColor, c.Ambient, 0.35f, c.View.Position);
+        shader.SetSurface(new Vector4(1, 1, 0, 0), Vector3.Zero, false);
+        foreach (var (mesh, m, col) in c.Meshes)
+        {
+            mat.Maps[(int)MaterialMapIndex.Albedo].Color = col;
+            DrawMesh(mesh, mat, Matrix4x4.Transpose(m));
+        }
+        Rlgl.DisableBackfaceCulling();
+        BeginBlendMode(BlendMode.Additive);
+        Rlgl.DisableDepthMask();
+        foreach (var (at, size, col) in c.Particles) DrawBillboard(cam, dot, at, size, col);
+        Rlgl.EnableDepthMask();
+        EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        EndMode3D();
+        for (int k = 0; k < c.UiItems; k++)
+        {
+            int x = 20 + k % 12 * 150, y = 20 + k / 12 * 60;
+            if (k % 2 == 0) DrawRectangle(x, y, 140, 50, new Color(0, 0, 0, 110));
+            else DrawText("12 345", x, y, 30, Color.White);
+        }
+        EndDrawing();
+        return sw.Elapsed.TotalMilliseconds;
+    }
+
+    public void Dispose()
+    {
+        UnloadTexture(dot);
+        shader.Dispose();
+    }
+}
+
 /// <summary>What one frame drew, kept by the renderer when asked, for the bare pair of a bench run.</summary>
 public sealed class DrawCapture
 {
@@ -348,4 +473,11 @@ public sealed class DrawCapture
     public View View = View.Default;
     public Color Sky = Color.SkyBlue;
     public Vector3 SunDir = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f)), SunColor = Vector3.One, Ambient = new(0.36f, 0.4f, 0.48f);
+
+    public void Clear()
+    {
+        Meshes.Clear();
+        Particles.Clear();
+        UiItems = 0;
+    }
 }

@@ -65,7 +65,9 @@ public static class CommandLine
         "  --playtest-scripts DIR  with --playtest: keep each winning script the bot wrote in DIR\n" +
         "  --size WxH         window size (at least 640x360)\n" +
         "  --fullscreen       start in borderless fullscreen\n" +
-        "  --bench            print frame-time figures of the demonstration scene and quit\n" +
+        "  --bench            print frame-time figures of the demonstration scene and quit; with --scene NAME,\n" +
+        "                     of that level played from its recorded play, beside bare raylib drawing the same;\n" +
+        "                     with --headless, how fast the levels' recorded plays run without a window\n" +
         "  --record-clip FILE record the main camera's picture into a .tdclip video clip (needs a window)";
 
     /// <summary>The options, or null and a one-line reason.</summary>
@@ -189,7 +191,8 @@ public static class CommandLine
         if (o.Level is not null && o.Scene is not null) return Fail("--level and --scene both choose the first scene; give one of them", out error);
         if (o.PlaytestScripts is not null && o.Playtest is null) return Fail("--playtest-scripts needs --playtest (it keeps the bot's winning scripts)", out error);
         if (o.ExitAfterInput && o.InputScript is null) return Fail("--exit-after-input needs --input (it quits when that script ends)", out error);
-        if (o.Headless && o.Bench) return Fail("--bench measures the window's drawing, so it cannot be used with --headless", out error);
+        if (o.Bench && (o.InputScript is not null || o.Frames is not null))
+            return Fail("--bench plays the recorded play of its scene for as long as it lasts, so it takes neither --input nor --frames", out error);
         return o;
     }
 

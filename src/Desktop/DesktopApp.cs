@@ -72,16 +72,8 @@ public static class DesktopApp
             }
         }
 
-        if (!o.Headless)
-        {
-            string? why = DisplayCheck.WhyNoWindow();
-            BenchRun.Mark(sinceStart, "display check");
-            if (why is not null)
-            {
-                Console.Error.WriteLine($"TrapDummy: cannot open the game window: {why}");
-                return 1;
-            }
-        }
+        // on its own thread: the engine and the first scene are made meanwhile (see WindowLoop.Run)
+        var display = o.Headless ? null : Task.Run(DisplayCheck.WhyNoWindow);
 
         using var runtime = new Runtime();
         runtime.MakeCurrent();
@@ -103,8 +95,9 @@ public static class DesktopApp
         }
         string first = o.Bench ? BenchRun.FirstScene(o) : Boot.FirstScene(o.Scene);
 
+        if (o.Headless && o.Bench) return BenchRun.RunHeadless(runtime, o, Console.Out);
         if (o.Headless) return RunHeadless(runtime, o, first, script);
-        return WindowLoop.Run(runtime, o, first, script, sinceStart);
+        return WindowLoop.Run(runtime, o, first, script, sinceStart, display!);
     }
 
     private static int RunHeadless(Runtime runtime, LaunchOptions o, string first, IReadOnlyList<PointerEvent>? script)

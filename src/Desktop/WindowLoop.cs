@@ -17,9 +17,48 @@ public interface IOverlay : IDisposable
 /// <summary>The native window and its frame loop.</summary>
 public static class WindowLoop
 {
-    public static int Run(Runtime runtime, LaunchOptions o, string first, IReadOnlyList<PointerEvent>? script, Stopwatch sinceStart)
+    /// <param name="display">The display check, running on its own thread meanwhile: null, or why no window can be opened.</param>
+    public static int Run(Runtime runtime, LaunchOptions o, string first, IReadOnlyList<PointerEvent>? script, Stopwatch sinceStart, Task<string?> display)
     {
+        // before the sound device opens: its warnings are raylib's too
         RaylibLog.Route(o.Dev);
+        // Sound and the first scene need no window: they are made while the display check runs on its thread
+        // (its throw-away GL context costs about as much as the scene), and the window opens when both are done.
+        var clock = Stopwatch.StartNew();
+        var pointer = new RaylibPointer();
+        var keyboard = new RaylibKeyboard();
+        // A script plays on fixed 1/60 s frames, as headless: the same frames see the same pointer, so a
+        // recorded play wins on the same frame in the window as in a test.
+        int scriptFrame = 0;
+        var scripted = script is null ? null : new ScriptedPointerDevice(script, () => scriptFrame * (double)DesktopApp.HeadlessFrame);
+        runtime.Pointer = scripted ?? (IPointerDevice)pointer;
+        runtime.Service<KeyboardState>().Device = keyboard;
+        BenchRun.Mark(sinceStart, "engine ready");
+        var audio = new RaylibAudio();
+        Audio.Device = audio;
+        BenchRun.Mark(sinceStart, "sound ready");
+        Log.Line(audio.IsAvailable ? "audio: output ready" : "audio: no output device; sounds are silent");
+        DebugPanel.Register(new PlatformOptions());
+        // a level's measurement opens it through the start scene, as a player gets there
+        bool loaded = o.Bench && o.Scene is { } level ? BenchRun.OpenThroughStart(runtime, level) : runtime.LoadSceneNow(first);
+        if (loaded)
+        {
+            DesktopApp.AfterFirstScene();
+            BenchRun.Mark(sinceStart, "scene loaded");
+        }
+
+        string? why = display.GetAwaiter().GetResult();
+        BenchRun.Mark(sinceStart, "display check");
+        if (why is not null || !loaded)
+        {
+            runtime.Quit();
+            Audio.Device = null!;
+            audio.Dispose();
+            if (why is null) return DesktopApp.SceneFailed(first);
+            Console.Error.WriteLine($"TrapDummy: cannot open the game window: {why}");
+            return 1;
+        }
+
         // AlwaysRunWindow: a minimised window would otherwise block inside EndDrawing
         // Multisampling doubles the frame time of software GL, so it is used on real GPUs only.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow;
@@ -42,24 +81,20 @@ public static class WindowLoop
         if (!o.SizeGiven && GameWindow.StoredSize is var (sw, sh)) window.SetSize(sw, sh);
         if (o.Fullscreen || (!o.SizeGiven && SettingsFullscreen())) ToggleBorderlessWindowed();
 
-        var clock = Stopwatch.StartNew();
-        var pointer = new RaylibPointer();
-        var keyboard = new RaylibKeyboard();
-        // A script plays on fixed 1/60 s frames, as headless: the same frames see the same pointer, so a
-        // recorded play wins on the same frame in the window as in a test.
-        int scriptFrame = 0;
-        var scripted = script is null ? null : new ScriptedPointerDevice(script, () => scriptFrame * (double)DesktopApp.HeadlessFrame);
-        runtime.Pointer = scripted ?? (IPointerDevice)pointer;
-        runtime.Service<KeyboardState>().Device = keyboard;
-        var audio = new RaylibAudio();
-        Audio.Device = audio;
-        Log.Line(audio.IsAvailable ? "audio: output ready" : "audio: no output device; sounds are silent");
         Log.Line($"window: {GetScreenWidth()}x{GetScreenHeight()}, OpenGL renderer {DisplayCheck.Renderer ?? "unknown"}");
 
-        DebugPanel.Register(new PlatformOptions());
         var textures = new TextureCache();
         var scene = new SceneRenderer(textures);
         var overlays = Overlays.Create(runtime, scene, textures, out var panel);
+        // what a scene will draw is made when it loads, not in its first frames of play
+        var ui = overlays.OfType<UiRenderer>().FirstOrDefault();
+        void Warm()
+        {
+            scene.Warm();
+            ui?.Warm();
+        }
+        Warm();
+        runtime.SceneLoaded += _ => Warm();
         var recorder = Tools.ClipRecorder.For(o, runtime);
         if (recorder is not null) overlays.Insert(0, recorder); // first: it samples the world before the UI is drawn
         int exit = 0;
@@ -68,13 +103,9 @@ public static class WindowLoop
             BenchRun.Mark(sinceStart, "renderer ready");
             if (o.Bench)
             {
-                if (first != Boot.StartScene && !runtime.LoadSceneNow(first)) return DesktopApp.SceneFailed(first);
                 exit = new BenchRun(runtime, o, scene, overlays, sinceStart, Console.Out).Run();
                 return exit;
             }
-            if (!runtime.LoadSceneNow(first)) return DesktopApp.SceneFailed(first);
-            DesktopApp.AfterFirstScene();
-            BenchRun.Mark(sinceStart, "scene loaded");
             exit = Loop(runtime, o, keyboard, pointer, audio, panel, scene, overlays, clock, scripted, () => scriptFrame++);
             if (exit == 0 && recorder is not null && !recorder.Save()) exit = 1;
         }

@@ -50,7 +50,7 @@ public sealed class CommandLineTests
     [InlineData("--dev --dev", "--dev is given more than once")]
     [InlineData("frames", "unexpected argument \"frames\"")]
     [InlineData("--headless --fullscreen", "--fullscreen needs a window")]
-    [InlineData("--headless --bench", "--bench measures the window's drawing")]
+    [InlineData("--bench --frames 10", "--bench plays the recorded play of its scene")]
     [InlineData("--level 3", "--level is a development option: it needs --dev")]
     [InlineData("--dev --level 0", "--level needs a level number of at least 1, got \"0\"")]
     [InlineData("--dev --level 2 --scene Loop1", "--level and --scene both choose the first scene")]

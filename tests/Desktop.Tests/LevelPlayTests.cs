@@ -31,6 +31,7 @@ public sealed class LevelPlayTests : IDisposable
     [InlineData("loopbeartraps_win.input", 14, "LoopBearTraps", "LoopGates", 820, 2)]
     [InlineData("loopgates_win.input", 15, "LoopGates", "LoopInferno", 700, 1)]
     [InlineData("loopinferno_win.input", 16, "LoopInferno", "IdleRoom1", 330, 1)]   // the first trap room follows the loop levels
+    [InlineData("loopswipe_win.input", 20, "LoopSwipe", "Loop1", 800, 1)]
     public void TheScriptedFlings_WinTheLevel_PayOneHundred_AndLeadToTheNextOne(string script, int level, string scene, string next, int frames, int screens)
     {
         using (var seed = new HeadlessHost(dataDir))
@@ -55,7 +56,9 @@ public sealed class LevelPlayTests : IDisposable
         Assert.Equal(screens > 1, trap > shop && trap < nextOpened);
         Assert.DoesNotContain("error:", r.Stdout);
         using var host = new HeadlessHost(dataDir);
-        Assert.Equal((100, level + 1), (SaveManager.GetMoneyAmount, SaveManager.GetCurrentLevel));
+        // a level pays 100 and every coin its dummy picked up on the way
+        int coins = r.Stdout.Split('\n').Count(l => l.Contains("Money picked: 25"));
+        Assert.Equal((100 + 25 * coins, level + 1), (SaveManager.GetMoneyAmount, SaveManager.GetCurrentLevel));
     }
 
     public void Dispose()

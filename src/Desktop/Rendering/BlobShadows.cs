@@ -17,12 +17,32 @@ public sealed class BlobShadows : IWorldLayer, IDisposable
     private readonly E.Texture2D blob = E.Texture2D.Generate(E.TexturePattern.RadialGradient, 64, 64, new E.Color(0, 0, 0, 1), new E.Color(0, 0, 0, 0));
     private readonly E.RaycastHit[] hits = new E.RaycastHit[8];
 
+    /// <summary>Where a mesh's shadow fell, kept while the mesh stays where it was (most of a level does not move).</summary>
+    private sealed class Ground
+    {
+        public Vector3 From;
+        public bool Found;
+        public Vector3 Point, Normal;
+        public E.Rigidbody? OwnBody;
+        public int Frame, Checked;
+    }
+
+    private const int RecheckFrames = 30;
+    private readonly Dictionary<E.MeshRenderer, Ground> grounds = new(ReferenceEqualityComparer.Instance);
+    private readonly List<E.MeshRenderer> gone = new();
+    private int frame;
+
+    /// <summary>Rays cast in the last frame (only for meshes that moved, or now and then to follow a changed floor).</summary>
+    public int RaysCast { get; private set; }
+
     public int Drawn { get; private set; }
 
     public void Draw(View view, SceneRenderer renderer)
     {
         Drawn = 0;
+        RaysCast = 0;
         if (E.PhysicsWorld.TryCurrent is null) return;
+        frame++;
         var tex = renderer.Textures.Get(blob).Texture;
         bool begun = false;
         foreach (var r in E.Renderer.All)
@@ -32,7 +52,7 @@ public sealed class BlobShadows : IWorldLayer, IDisposable
             float sx = MathF.Abs(mr.size.X * scale.X), sz = MathF.Abs((mr.shape == E.PrimitiveShape.Sphere ? mr.size.X : mr.size.Z) * scale.Z);
             if (sx * sz > MaxFootprint) continue; // floors and walls
             var centre = Vector3.Transform(Vector3.Zero, mr.ShapeToWorld());
-            if (!Ground(mr, centre, out var point, out var normal)) continue;
+            if (!GroundUnder(mr, centre, out var point, out var normal)) continue;
             float height = centre.Y - point.Y;
             float strength = 0.42f * Math.Clamp(1f - height / MaxHeight, 0f, 1f);
             if (strength <= 0.02f) continue;
@@ -56,6 +76,7 @@ public sealed class BlobShadows : IWorldLayer, IDisposable
             Corner(p + t + b, 1, 1);
             Corner(p + t - b, 1, 0);
         }
+        if (frame % 300 == 0) Forget();
         if (!begun) return;
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -64,12 +85,41 @@ public sealed class BlobShadows : IWorldLayer, IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private bool Ground(E.MeshRenderer mr, Vector3 from, out Vector3 point, out Vector3 normal)
+    private bool GroundUnder(E.MeshRenderer mr, Vector3 from, out Vector3 point, out Vector3 normal)
+    {
+        if (!grounds.TryGetValue(mr, out var g))
+        {
+            g = new Ground { Checked = frame - RecheckFrames };
+            grounds[mr] = g;
+        }
+        g.Frame = frame;
+        if (g.From != from || frame - g.Checked >= RecheckFrames)
+        {
+            g.From = from;
+            g.Checked = frame;
+            g.OwnBody = mr.GetComponentInParent<E.Rigidbody>(); // a part that breaks off gets a body of its own
+            g.Found = Cast(mr, g.OwnBody, from, out g.Point, out g.Normal);
+            RaysCast++;
+        }
+        point = g.Point;
+        normal = g.Normal;
+        return g.Found;
+    }
+
+    /// <summary>Meshes not drawn for a while (destroyed, hidden) are dropped.</summary>
+    private void Forget()
+    {
+        gone.Clear();
+        foreach (var (mr, g) in grounds)
+            if (frame - g.Frame > RecheckFrames) gone.Add(mr);
+        foreach (var mr in gone) grounds.Remove(mr);
+    }
+
+    private bool Cast(E.MeshRenderer mr, E.Rigidbody? ownBody, Vector3 from, out Vector3 point, out Vector3 normal)
     {
         point = normal = default;
         int n = E.Physics.RaycastNonAlloc(new E.Ray(from, -Vector3.UnitY), hits, MaxHeight + 2f, E.Physics.AllLayers);
         float best = float.MaxValue;
-        var ownBody = mr.GetComponentInParent<E.Rigidbody>();
         for (int i = 0; i < n; i++)
         {
             var c = hits[i].Collider;

@@ -65,15 +65,39 @@ public sealed unsafe class Fonts : IDisposable
         return candidates.FirstOrDefault(File.Exists);
     }
 
-    /// <summary>The font for <paramref name="pixelSize"/>; the spacing between letters to draw it with.</summary>
-    public (Font font, float spacing) Get(float pixelSize, bool bold)
+    private readonly Dictionary<(int size, bool bold), int> askedIn = new();
+    private int frame;
+    private bool loadedThisFrame;
+
+    /// <summary>Once per drawn frame: sizes asked for in two frames running count as steady.</summary>
+    public void NextFrame()
     {
-        int size = Math.Clamp((int)MathF.Round(pixelSize), 6, 256);
+        frame++;
+        loadedThisFrame = false;
+    }
+
+    /// <summary>The size in pixels a font for <paramref name="pixelSize"/> is rasterised at.</summary>
+    public static int SizeFor(float pixelSize) => Math.Clamp((int)MathF.Round(pixelSize), 6, 256);
+
+    /// <summary>
+    /// The font for <paramref name="pixelSize"/>; the spacing between letters to draw it with. A size not made
+    /// yet is rasterised once it has been asked for in two frames running, at most one a frame (or at once when
+    /// <paramref name="now"/>): text growing in an animation asks for a new size every frame, and rasterising
+    /// each would stall those frames. Until then the nearest font already made is returned, to be drawn scaled.
+    /// </summary>
+    public (Font font, float spacing) Get(float pixelSize, bool bold, bool now = false)
+    {
+        int size = SizeFor(pixelSize);
         string? path = bold ? BoldPath : RegularPath;
         if (path is null) return (GetFontDefault(), MathF.Max(1f, size / 10f));
         lastUse[(size, bold)] = ++uses;
         if (!cache.TryGetValue((size, bold), out var font))
         {
+            bool steady = askedIn.TryGetValue((size, bold), out int asked) && asked == frame - 1;
+            askedIn[(size, bold)] = frame;
+            if (!now && (!steady || loadedThisFrame) && Nearest(size, bold) is { } near) return (near, 0f);
+            loadedThisFrame = true;
+            if (askedIn.Count > 512) askedIn.Clear();
             if (cache.Count >= MaxCached) EvictOldest();
             font = LoadFontEx(path, size, codepoints, codepoints.Length);
             if (font.Texture.Id == 0) font = GetFontDefault();
@@ -81,6 +105,20 @@ public sealed unsafe class Fonts : IDisposable
             cache[(size, bold)] = font;
         }
         return (font, 0f);
+    }
+
+    private Font? Nearest(int size, bool bold)
+    {
+        Font? best = null;
+        int bestScore = int.MaxValue;
+        foreach (var ((s, b), f) in cache)
+        {
+            if (b != bold) continue;
+            // a larger atlas drawn smaller stays sharper than a smaller one blown up
+            int score = s >= size ? s - size : 2 * (size - s);
+            if (score < bestScore) { bestScore = score; best = f; }
+        }
+        return best;
     }
 
     /// <summary>Text growing or shrinking in an animation asks for many sizes; the one unused longest goes.</summary>

@@ -82,6 +82,7 @@ public sealed class ParticleDrawer : IWorldLayer
             if (renderer.Capturing) renderer.Capture?.Particles.Add((at, p.size, c));
             var r = right * p.size;
             var u = up * p.size;
+            if (renderer.Capturing) renderer.Capture?.Particles.Add((at, p.size, c));
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             Corner(at - r - u, 0, 1);
             Corner(at + r - u, 1, 1);

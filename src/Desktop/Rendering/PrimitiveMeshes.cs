@@ -20,8 +20,8 @@ public sealed unsafe class PrimitiveMeshes : IDisposable
     public PrimitiveMeshes()
     {
         box = GenMeshCube(1, 1, 1);
-        sphere = GenMeshSphere(0.5f, 10, 14);
-        cylinder = GenMeshCylinder(0.5f, 1f, 14);
+        sphere = Indexed(GenMeshSphere(0.5f, 10, 14));
+        cylinder = Indexed(GenMeshCylinder(0.5f, 1f, 14));
         plane = GenMeshPlane(1, 1, 1, 1);
         cone = Upload(MeshData.Cone(16));
     }
@@ -93,6 +93,55 @@ public sealed unsafe class PrimitiveMeshes : IDisposable
                 mesh.Indices[i++] = a; mesh.Indices[i++] = b; mesh.Indices[i++] = c;
                 mesh.Indices[i++] = b; mesh.Indices[i++] = d; mesh.Indices[i++] = c;
             }
+        UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>
+    /// raylib's sphere and cylinder come as separate triangles (1152 and 864 corners); the same triangles over
+    /// shared corners (equal position, normal and texture place) are the same picture for a fraction of the vertex
+    /// work, which software GL does on the drawing thread.
+    /// </summary>
+    public static Mesh Indexed(Mesh source)
+    {
+        if (source.Indices != null || source.VertexCount == 0) return source;
+        int n = source.VertexCount;
+        var map = new Dictionary<(Vector3, Vector3, Vector2), ushort>();
+        var order = new List<int>();
+        var indices = new ushort[n];
+        for (int i = 0; i < n; i++)
+        {
+            var key = (new Vector3(source.Vertices[i * 3], source.Vertices[i * 3 + 1], source.Vertices[i * 3 + 2]),
+                new Vector3(source.Normals[i * 3], source.Normals[i * 3 + 1], source.Normals[i * 3 + 2]),
+                new Vector2(source.TexCoords[i * 2], source.TexCoords[i * 2 + 1]));
+            if (!map.TryGetValue(key, out var at))
+            {
+                if (order.Count > ushort.MaxValue) return source;
+                at = (ushort)order.Count;
+                map[key] = at;
+                order.Add(i);
+            }
+            indices[i] = at;
+        }
+        int v = order.Count;
+        var mesh = new Mesh { VertexCount = v, TriangleCount = source.TriangleCount };
+        mesh.Vertices = (float*)MemAlloc((uint)(v * 3 * sizeof(float)));
+        mesh.Normals = (float*)MemAlloc((uint)(v * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)MemAlloc((uint)(v * 2 * sizeof(float)));
+        mesh.Indices = (ushort*)MemAlloc((uint)(n * sizeof(ushort)));
+        for (int k = 0; k < v; k++)
+        {
+            int i = order[k];
+            for (int c = 0; c < 3; c++)
+            {
+                mesh.Vertices[k * 3 + c] = source.Vertices[i * 3 + c];
+                mesh.Normals[k * 3 + c] = source.Normals[i * 3 + c];
+            }
+            mesh.TexCoords[k * 2] = source.TexCoords[i * 2];
+            mesh.TexCoords[k * 2 + 1] = source.TexCoords[i * 2 + 1];
+        }
+        for (int i = 0; i < n; i++) mesh.Indices[i] = indices[i];
+        UnloadMesh(source);
         UploadMesh(ref mesh, false);
         return mesh;
     }

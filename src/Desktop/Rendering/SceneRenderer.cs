@@ -7,16 +7,16 @@ namespace TrapDummy.Desktop.Rendering;
 
 /// <summary>
 /// Draws the world: background, then through each camera (cameras with a target texture first, then the main
-/// camera onto the screen) the opaque meshes, lines and effects, then transparent meshes far to near.
+/// camera onto the screen) the opaque meshes, lines and effects, then transparent meshes far to near. Meshes are
+/// drawn as instances (<see cref="MeshBatcher"/>): one draw per run of equal shape, texture and facing.
 /// With <see cref="SkipDrawCalls"/> every draw is prepared but not submitted, to measure the CPU side alone.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
     private const int CullFront = 0, CullBack = 1;
 
-    private readonly LitShader lit;
+    private readonly MeshBatcher batcher;
     private readonly PrimitiveMeshes meshes;
-    private readonly Material surface;
     private readonly E.Material fallback = new() { name = "default", color = new E.Color(0.8f, 0.8f, 0.8f) };
     private readonly List<(float dist, E.MeshRenderer mr, E.Material mat)> transparent = new();
     private readonly List<E.LineRenderer> lines = new();
@@ -28,10 +28,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(TextureCache textures)
     {
         Textures = textures;
-        lit = new LitShader();
+        batcher = new MeshBatcher();
         meshes = new PrimitiveMeshes();
-        surface = LoadMaterialDefault();
-        surface.Shader = lit.Shader;
         White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         lineDrawer = new LineDrawer(this);
         layers.Add(shadows);
@@ -51,6 +49,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Meshes drawn (or prepared, when skipping) in the last frame.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Draw calls those meshes took in the last frame (meshes of equal shape and texture share one).</summary>
+    public int MeshDraws => batcher.Draws;
+
     public float Time { get; private set; }
 
     /// <summary>When set, the main camera's pass records what it draws into it (bench runs).</summary>
@@ -63,6 +64,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Time = time;
         DrawCalls = 0;
+        batcher.NextFrame();
         Textures.NextFrame();
         foreach (var cam in CamerasByDepth())
         {
@@ -142,11 +144,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         var dir = sun?.Direction ?? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
         var sunColor = sun is null ? new Vector3(1f, 0.97f, 0.9f) : Rgb(sun.color) * sun.intensity;
         if (capturing && Capture is { } cap) { cap.SunDir = dir; cap.SunColor = sunColor; cap.Ambient = Rgb(sun?.ambientColor ?? new E.Color(0.36f, 0.4f, 0.48f)); }
-        lit.SetScene(dir, sunColor, Rgb(sun?.ambientColor ?? new E.Color(0.36f, 0.4f, 0.48f)), sun?.rim ?? 0.35f, view.Position);
+        batcher.Shader.SetScene(dir, sunColor, Rgb(sun?.ambientColor ?? new E.Color(0.36f, 0.4f, 0.48f)), sun?.rim ?? 0.35f, view.Position);
 
         try
         {
-            DrawContents(view);
+            DrawContents(view, viewM * proj);
         }
         finally
         {
@@ -159,39 +161,36 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawContents(View view)
+    private void DrawContents(View view, in Matrix4x4 viewProj)
     {
         transparent.Clear();
         lines.Clear();
+        batcher.BeginPass();
         foreach (var r in E.Renderer.All)
         {
             if (r is E.MeshRenderer mr)
             {
                 var mat = mr.sharedMaterial ?? fallback;
                 if (mat.IsTransparent) transparent.Add((Vector3.DistanceSquared(mr.Transform.Position, view.Position), mr, mat));
-                else DrawMesh(mr, mat);
+                else AddMesh(mr, mat, null);
             }
             else if (r is E.LineRenderer lr) lines.Add(lr);
         }
+        if (transparent.Count > 0)
+        {
+            // stable, so meshes at equal distances keep the order they were made in
+            transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
+            foreach (var (_, mr, mat) in transparent) AddMesh(mr, mat, mat.blend);
+        }
+        batcher.Prepare(!SkipDrawCalls);
+        if (!SkipDrawCalls) batcher.DrawOpaque(viewProj);
 
         Rlgl.DisableBackfaceCulling();
         foreach (var lr in lines) lineDrawer.Draw(lr, view);
         foreach (var layer in layers) layer.Draw(view, this);
         Rlgl.EnableBackfaceCulling();
 
-        if (transparent.Count > 0)
-        {
-            transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
-            Rlgl.DisableDepthMask();
-            foreach (var (_, mr, mat) in transparent)
-            {
-                SetBlend(mat.blend);
-                DrawMesh(mr, mat);
-                Rlgl.DrawRenderBatchActive();
-            }
-            EndBlendMode();
-            Rlgl.EnableDepthMask();
-        }
+        if (!SkipDrawCalls) batcher.DrawTransparent(viewProj);
     }
 
     /// <summary>True while the main camera's pass of a captured frame draws.</summary>
@@ -204,7 +203,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         else BeginBlendMode(BlendMode.Alpha);
     }
 
-    private void DrawMesh(E.MeshRenderer mr, E.Material mat)
+    private void AddMesh(E.MeshRenderer mr, E.Material mat, E.BlendMode? blend)
     {
         Mesh mesh;
         Matrix4x4 m = mr.ShapeToWorld();
@@ -226,17 +225,29 @@ public sealed unsafe class SceneRenderer : IDisposable
         var tex = main?.texture is { } t ? Textures.Get(t).Texture : White;
         var scale = main?.scale ?? Vector2.One;
         var offset = main is null ? Vector2.Zero : mat.TextureOffsetAt(E.Material.MainTex, Time);
-        surface.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        surface.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
-        lit.SetSurface(new Vector4(scale, offset.X, offset.Y), Rgb(mat.emission), mat.unlit);
+        batcher.Add(mesh, tex.Id, m, mat.color, new Vector4(scale, offset.X, offset.Y), Rgb(mat.emission), mat.unlit, blend);
         DrawCalls++;
         if (capturing) Capture?.Meshes.Add((mesh, m, ToRl(mat.color)));
-        if (SkipDrawCalls) return;
-        // a mirroring scale turns the faces round once more
-        bool mirrored = m.GetDeterminant() < 0;
-        if (mirrored) Rlgl.SetCullFace(CullBack);
-        Raylib.DrawMesh(mesh, surface, Matrix4x4.Transpose(m));
-        if (mirrored) Rlgl.SetCullFace(CullFront);
+    }
+
+    /// <summary>
+    /// Uploads the textures and builds the capsule meshes the scene's renderers will need, hidden ones too, so
+    /// nothing is first made in the frame that first shows it.
+    /// </summary>
+    public void Warm()
+    {
+        foreach (var mr in E.SceneManager.FindObjectsOfType<E.MeshRenderer>(includeInactive: true))
+        {
+            if (mr.shape == E.PrimitiveShape.Capsule)
+            {
+                var (radius, height) = mr.CapsuleDimensions();
+                meshes.Capsule(radius, height);
+            }
+            if (mr.sharedMaterial?.MainTexture is { } t) Textures.Get(t);
+        }
+        foreach (var ps in E.SceneManager.FindObjectsOfType<E.ParticleSystem>(includeInactive: true))
+            if (ps.sharedMaterial?.MainTexture is { } t) Textures.Get(t);
+        if (E.Background.Current?.image is { } bg) Textures.Get(bg);
     }
 
     public static Vector3 Rgb(E.Color c) => new(c.r, c.g, c.b);
@@ -250,7 +261,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
-        lit.Dispose();
+        batcher.Dispose();
     }
 }
 

@@ -38,6 +38,7 @@ public sealed unsafe class UiRenderer : IOverlay
     public void Draw(int width, int height)
     {
         screenH = height;
+        fonts.NextFrame();
         UiScene.Collect(items);
         Drawn = 0;
         if (items.Count == 0) return;
@@ -57,6 +58,21 @@ public sealed unsafe class UiRenderer : IOverlay
         Rlgl.EnableBackfaceCulling();
         if (scene.Capture is { } capture) capture.UiItems = Drawn;
         if (layouts.Count > 512) layouts.Clear();
+    }
+
+    /// <summary>
+    /// Rasterises the fonts and uploads the sprites every canvas of the scene will need, hidden screens too, so
+    /// the frame that first shows a screen does not pay for them.
+    /// </summary>
+    public void Warm()
+    {
+        foreach (var t in E.SceneManager.FindObjectsOfType<Text>(includeInactive: true))
+        {
+            float px = t.PixelFontSize;
+            if (px >= 1f && !string.IsNullOrEmpty(t.text)) fonts.Get(px, t.bold, now: true);
+        }
+        foreach (var img in E.SceneManager.FindObjectsOfType<Image>(includeInactive: true))
+            if (img.sprite?.Texture is { } tex) textures.Get(tex);
     }
 
     /// <summary>A point at fractions (fx, fy) of the rectangle, in raylib's top-left pixels.</summary>
@@ -162,8 +178,9 @@ public sealed unsafe class UiRenderer : IOverlay
         float px = t.PixelFontSize;
         if (px < 1f) return;
         var (font, spacing) = fonts.Get(px, t.bold);
-        // draw at the size the glyphs were rasterised at: any other size is resampled and looks soft
-        if (fonts.HasTtf) px = font.BaseSize;
+        // draw at the size the glyphs were rasterised at: any other size is resampled and looks soft (a stand-in
+        // font for a size not made yet is drawn scaled to the size asked for)
+        if (fonts.HasTtf && font.BaseSize == Fonts.SizeFor(px)) px = font.BaseSize;
         var tl = At(0, 1);
         var br = At(1, 0);
         float left = MathF.Min(tl.X, br.X), top = MathF.Min(tl.Y, br.Y);

@@ -33,6 +33,33 @@ public sealed class Transform : Component
 
     public Transform GetChild(int index) => children[index];
 
+    /// <summary>
+    /// Children whose objects are neither destroyed nor due to be destroyed at the end of this frame. A destroy
+    /// takes effect at the frame's end, so code that counts its children and removes the surplus in one go
+    /// counts these; counting <see cref="ChildCount"/> would never see the number drop.
+    /// </summary>
+    public int RemainingChildCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var c in children)
+                if (!c.owner!.IsDestroyedOrDue) n++;
+            return n;
+        }
+    }
+
+    /// <summary>The last child that is not on its way out (see <see cref="RemainingChildCount"/>), or none.</summary>
+    public Transform? LastRemainingChild
+    {
+        get
+        {
+            for (int i = children.Count - 1; i >= 0; i--)
+                if (!children[i].owner!.IsDestroyedOrDue) return children[i];
+            return null;
+        }
+    }
+
     public IReadOnlyList<Transform> Children => children;
 
     public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? (GameObject.Scene?.roots.IndexOf(GameObject) ?? 0);

@@ -23,9 +23,21 @@ public sealed class LevelManager : Component
     /// <summary>The first fling of level 1 is over: the tutorial hint hides.</summary>
     public ComponentEvent onTutorialInputOver = new();
     [Field] private int _winMoneyAmount;
+    [NonSerialized] private int _heldKeys;
+    [NonSerialized] private bool _won;
 
     /// <summary>Money picked up in this level so far.</summary>
     public int WinMoneyAmount => _winMoneyAmount;
+
+    /// <summary>Keys picked up in this level; they count when it is won, so a restart takes them back.</summary>
+    public int HeldKeys => _heldKeys;
+
+    /// <summary>A key picked up in this level: kept here until the win.</summary>
+    public void HoldKey()
+    {
+        if (_won) SaveManager.AddKeys(1);
+        else _heldKeys = SaveManager.SaturatingAdd(_heldKeys, 1);
+    }
 
     protected override void Awake()
     {
@@ -86,14 +98,24 @@ public sealed class LevelManager : Component
         if (!withoutEvent) GlobalEventManager.SendTimeNormalized();
     }
 
-    public void HandleMoneyPick(int amount) => _winMoneyAmount = SaveManager.SaturatingAdd(_winMoneyAmount, amount);
+    /// <summary>Money picked up counts towards the win; once the level is won (a coin caught in the slow motion) it is paid at once.</summary>
+    public void HandleMoneyPick(int amount)
+    {
+        if (_won)
+        {
+            SaveManager.AddMoneyAmount(amount);
+            return;
+        }
+        _winMoneyAmount = SaveManager.SaturatingAdd(_winMoneyAmount, amount);
+    }
 
     /// <summary>The win: runs inside the damage call that killed the dummy.</summary>
     public void HandleDollKill()
     {
-        // Money and the level counter reach the disk together: a crash between two writes would leave the
+        // Money, keys and the level counter reach the disk together: a crash between two writes would leave the
         // money paid and the level unwon, and the next start would pay it again.
         using (SaveFile.Batch()) PayAndAdvance();
+        _won = true;
         onGameWin.Invoke();
         SlowTime();
     }
@@ -103,6 +125,7 @@ public sealed class LevelManager : Component
         bool bonus = SaveManager.GetIsBonus;
         if (!bonus) _winMoneyAmount = SaveManager.SaturatingAdd(_winMoneyAmount, WinMoney);
         SaveManager.AddMoneyAmount(_winMoneyAmount);
+        if (_heldKeys > 0) SaveManager.AddKeys(_heldKeys);
         if (!bonus && LevelLoader.instance is { } loader && Alive(loader)) loader.AcceptLevelComplete();
     }
 

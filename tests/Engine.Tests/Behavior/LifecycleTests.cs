@@ -200,4 +200,26 @@ public sealed class LifecycleTests
         Assert.True(Vector3.Distance(new Vector3(11, 0, 0), d.Transform.Position) < 1e-4f);
         Assert.Same(d, GameObject.Find("P/D"));
     }
+
+    [Fact]
+    public void ChildrenDueToBeDestroyed_LeaveTheRemainingCountAtOnce_AndTheChildListAtTheEndOfTheFrame()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("P");
+        var kids = Enumerable.Range(0, 3).Select(i =>
+        {
+            var c = new GameObject($"C{i}");
+            c.Transform.SetParent(parent.Transform);
+            return c;
+        }).ToArray();
+        // a count-and-remove loop ends: each destroy is seen by the next count
+        while (parent.Transform.RemainingChildCount > 1) EngineObject.Destroy(parent.Transform.LastRemainingChild!.GameObject);
+        Assert.Equal((1, 3), (parent.Transform.RemainingChildCount, parent.Transform.ChildCount));
+        Assert.Same(kids[0].Transform, parent.Transform.LastRemainingChild);
+        Assert.True(kids[2].IsDestroyedOrDue && !kids[2].IsDestroyed);
+        host.RunFrame();
+        Assert.Equal((1, 1), (parent.Transform.RemainingChildCount, parent.Transform.ChildCount));
+        EngineObject.Destroy(kids[0], 5f);   // a delayed destroy is not due this frame
+        Assert.Equal(1, parent.Transform.RemainingChildCount);
+    }
 }

@@ -7,7 +7,7 @@ using TrapDummy.Game.Tests.Support;
 
 namespace TrapDummy.Game.Tests.Flow;
 
-/// <summary>The start scene, the screens between levels and the placeholder bonus levels of content/, played through the pointer (the numbered levels are real levels, played in their own tests).</summary>
+/// <summary>The start scene, the screens between levels and the bonus levels of content/, played through the pointer (the numbered levels are real levels, played in their own tests).</summary>
 public sealed class StartSceneTests
 {
     private static string TextAt(string path) => GameObject.Find(path)!.GetComponent<Text>()!.text.Replace('\n', ' ');
@@ -40,6 +40,9 @@ public sealed class StartSceneTests
         var seen = new List<string> { Seen() };
         void Then(Action step)
         {
+            // The shop advances its offer number each time it opens; here it always shows the first offer, so
+            // the walk stays about the chain (the offers' own pacing is FloatingShopTests').
+            SaveManager.SaveCurrentFloatingShopID(0);
             step();
             host.RunFrames(2);
             seen.Add(Seen());
@@ -47,10 +50,10 @@ public sealed class StartSceneTests
         void Continue() => UiClick.Click(host, "Screen/Continue");
         // the bonus levels are entered through the loader; a bonus win leads through the screens too
         Then(() => LevelLoader.instance!.LaunchBonusLevel(0));
-        Then(() => UiClick.Click(host, "UI/Win"));      // a bonus level does not advance the counter
+        Then(() => WinRealLevel(host));                 // a bonus level does not advance the counter
         Then(Continue);
         Then(() => LevelLoader.instance!.LaunchBonusLevel(1));
-        Then(() => UiClick.Click(host, "UI/Win"));
+        Then(() => WinRealLevel(host));
         Then(Continue);
         Then(() => WinRealLevel(host));                 // level 4 won: the shop is due from map position 3
         Then(Continue);
@@ -80,8 +83,8 @@ public sealed class StartSceneTests
         Assert.Equal(new[]
         {
             "Loop1 Level 4 · money 0",
-            "BonusLevel1 bonus level 0 · money 0", "FloatingShop SKIN SHOP · money 0", "Loop1 Level 4 · money 0",
-            "BonusLevel2 bonus level 1 · money 0", "FloatingShop SKIN SHOP · money 0", "Loop1 Level 4 · money 0",
+            "BonusLevel1 Bonus Level · money 0", "FloatingShop SKIN SHOP · money 0", "Loop1 Level 4 · money 0",
+            "BonusLevel2 Bonus Level · money 0", "FloatingShop SKIN SHOP · money 0", "Loop1 Level 4 · money 0",
             "FloatingShop SKIN SHOP · money 100", "Loop2 Level 5 · money 100", "Loop2 Level 5 · money 100",
             "FloatingShop SKIN SHOP · money 200", "ChestKeyScreen TREASURE CHESTS · money 200", "Loop3 Level 6 · money 200",
             "LockerShop LOCKER · money 200", "Loop3 Level 6 · money 200", "Loop3 Level 6 · money 200",
@@ -92,25 +95,22 @@ public sealed class StartSceneTests
     }
 
     [Fact]
-    public void TheBonusButton_GoesRoundTheBonusLevels_WithoutErrors()
+    public void EveryBonusLevel_IsEnteredThroughTheLoader_AndItsWinLeadsBackToTheSavedLevel()
     {
         using var host = new HeadlessHost().UseContent();
         SaveFile.Save("level", 4);
         Assert.True(host.LoadScene("Start"));
         host.RunFrames(2);
-        LevelLoader.instance!.LaunchBonusLevel(0);
-        host.RunFrame();
-        var seen = new List<string> { SceneManager.ActiveSceneName };
-        for (int i = 0; i < 3; i++)
+        var seen = new List<string>();
+        for (int i = 0; i < 5; i++)
         {
-            UiClick.Click(host, "UI/Bonus");
+            LevelLoader.instance!.LaunchBonusLevel(i);
             host.RunFrame();
             seen.Add(SceneManager.ActiveSceneName);
         }
-        Assert.Equal(new[] { "BonusLevel1", "BonusLevel2", "BonusLevel3", "BonusLevel1" }, seen);
-        Assert.Equal(new[] { 0, 1, 2 }, SaveManager.GetBonusLevelsList());
-        UiClick.Click(host, "UI/Win");
-        host.RunFrame();
+        Assert.Equal(new[] { "BonusLevel1", "BonusLevel2", "BonusLevel3", "BonusLevel4", "BonusLevel5" }, seen);
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, SaveManager.GetBonusLevelsList());
+        WinRealLevel(host);
         UiClick.Click(host, "Screen/Continue");
         host.RunFrame();
         Assert.Equal(("Loop1", 4), (SceneManager.ActiveSceneName, SaveManager.GetCurrentLevel));

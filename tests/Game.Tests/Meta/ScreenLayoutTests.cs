@@ -44,7 +44,20 @@ public sealed class ScreenLayoutTests
         foreach (var inner in new[] { "Screen/Card/Icon", "Screen/Card/Message", "Screen/Card/Offer" })
             if (GameObject.Find(inner) is not null)
                 Assert.True(Inside(At(inner), At("Screen/Card")), $"{inner} {At(inner)} sticks out of the card {At("Screen/Card")}");
-        if (GameObject.Find("Screen/Card/Offer") is not null)
+        if (GameObject.Find("Screen/Card/Offer") is not null && GameObject.Find("Screen/Card/Message") is not null)
             Assert.False(Overlap(At("Screen/Card/Offer"), At("Screen/Card/Message")), "the offer covers the message");
+        // the shop's tiles and the chest screen's chests and prizes stay on the card and clear of each other
+        var onCard = new[] { "Screen/Card/Slots/First", "Screen/Card/Slots/Second", "Screen/Card/Slots/Third", "Screen/Card/Offer",
+            "Screen/Card/Prizes", "Screen/Card/Chests/Chest1", "Screen/Card/Chests/Chest3", "Screen/Card/Chests/Chest4",
+            "Screen/Card/Chests/Chest6", "Screen/Card/Progress" }.Where(p => GameObject.Find(p) is not null).ToArray();
+        for (int i = 0; i < onCard.Length; i++)
+        {
+            Assert.True(Inside(At(onCard[i]), At("Screen/Card")), $"{onCard[i]} {At(onCard[i])} sticks out of the card {At("Screen/Card")}");
+            for (int j = i + 1; j < onCard.Length; j++)
+                Assert.False(Overlap(At(onCard[i]), At(onCard[j])), $"{onCard[i]} {At(onCard[i])} overlaps {onCard[j]} {At(onCard[j])}");
+        }
+        if (GameObject.Find("Screen/Keys") is not null)
+            foreach (var other in new[] { "Screen/Title", "Screen/Money", "Screen/Card" })
+                Assert.False(Overlap(At("Screen/Keys"), At(other)), $"the keys overlap {other}");
     }
 }
