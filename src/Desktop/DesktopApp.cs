@@ -174,7 +174,7 @@ public static class DesktopApp
             var sw = Stopwatch.StartNew();
             var r = Game.Tools.Playtest.Run(level);
             results.Add(r);
-            Console.WriteLine($"playtest: level {level} ({r.Scene}) {(r.Skipped ? "is an idle trap room: skipped" : r.Won ? "won" : "not won")} after {r.Flings} fling(s){(r.Won && !r.ReplayWins ? "; its script, replayed, does not win on the same frame" : "")} ({sw.ElapsedMilliseconds} ms)");
+            Console.WriteLine($"playtest: level {level} ({r.Scene}) {(r.Skipped ? "has no grab-and-fling play: skipped" : r.Won ? "won" : "not won")} after {r.Flings} fling(s){(r.Won && !r.ReplayWins ? "; its script, replayed, does not win on the same frame" : "")} ({sw.ElapsedMilliseconds} ms)");
             if (o.PlaytestScripts is not null && r.Proven)
             {
                 try

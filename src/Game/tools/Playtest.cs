@@ -111,12 +111,12 @@ public static class Playtest
         {
             string damage = string.Join(", ", r.DamageByKind.OrderByDescending(kv => kv.Value).Select(kv => string.Format(ci, "{0} {1:0}", kv.Key, kv.Value)));
             sb.AppendLine(string.Format(ci, "{0,5}  {1,-15}  {2,-6}  {3,-6}  {4,6}  {5,6}  {6,5}  {7}",
-                r.Level, r.Scene, r.Skipped ? "idle" : r.Won ? "won" : "LOST", r.Won ? (r.ReplayWins ? "same" : "DIFFERS") : "-",
+                r.Level, r.Scene, r.Skipped ? "skip" : r.Won ? "won" : "LOST", r.Won ? (r.ReplayWins ? "same" : "DIFFERS") : "-",
                 r.Won ? r.GameSeconds.ToString("0.0", ci) : "-", r.Flings, r.MoneyPaid, damage));
         }
         int won = results.Count(r => r.Won), proven = results.Count(r => r.Proven), skipped = results.Count(r => r.Skipped);
         sb.Append(string.Format(ci, "playtest: {0} of {1} level(s) won, {2} proven by replaying the bot's script", won, results.Count - skipped, proven));
-        if (skipped > 0) sb.Append(string.Format(ci, "; {0} idle trap room(s) skipped (no fling play)", skipped));
+        if (skipped > 0) sb.Append(string.Format(ci, "; {0} level(s) without grab-and-fling play skipped (idle trap rooms, swipe levels)", skipped));
         if (results.Where(r => r.Won).OrderByDescending(r => r.GameSeconds).FirstOrDefault() is { } slow)
             sb.Append(string.Format(ci, "; slowest level {0} ({1:0.0} s)", slow.Level, slow.GameSeconds));
         if (results.Where(r => r.Won).OrderByDescending(r => r.Flings).FirstOrDefault() is { } hard)

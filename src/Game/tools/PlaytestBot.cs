@@ -53,7 +53,7 @@ public sealed class PlaytestBot : IPointerDevice
 
     public bool Won { get; private set; }
 
-    /// <summary>True when the level has no grab-and-fling play (an idle trap room): nothing for the bot to do.</summary>
+    /// <summary>True when the level has no grab-and-fling play (an idle trap room, the swipe level): nothing for the bot to do.</summary>
     public bool NotAFlingLevel { get; private set; }
     public bool Finished => phase == Phase.Done;
     public int Flings => flings;
@@ -117,7 +117,7 @@ public sealed class PlaytestBot : IPointerDevice
                     startGameTime = float.NaN;
                     Enter(Phase.Settling);
                 }
-                else if (InPhase > 180 && !input && Shown(StartButton) is null)
+                else if (InPhase > 180 && !input)
                 {
                     levelScene = SceneManager.ActiveSceneName;
                     NotAFlingLevel = true;

@@ -22,12 +22,14 @@ public sealed class PlaytestTests
         Assert.Contains("press NEXT", r.Script);
     }
 
-    [Fact]
-    public void AnIdleTrapRoom_IsSkipped_NotLost()
+    [Theory]
+    [InlineData(17)]   // an idle trap room
+    [InlineData(20)]   // the swipe level
+    public void ALevelWithoutGrabAndFling_IsSkipped_NotLost(int level)
     {
-        var r = Playtest.Run(17, boundSeconds: 10f);
+        var r = Playtest.Run(level, boundSeconds: 10f);
         Assert.True(r.Skipped && !r.Won, Playtest.Report([r]));
-        Assert.Contains("1 idle trap room(s) skipped", Playtest.Report([r]));
+        Assert.Contains("1 level(s) without grab-and-fling play skipped", Playtest.Report([r]));
     }
 
     [Fact]
