@@ -10,7 +10,8 @@ namespace TrapDummy.Desktop.Rendering;
 /// <summary>
 /// Draws the UI canvases over the world, back to front as the UI model lists them: images (plain, rounded,
 /// sliced, filled, from sprites or render textures) and texts. Positions come from the rectangles' screen
-/// corners, so rotation and scale from tweens show; everything follows the canvas scale.
+/// corners, so rotation and scale from tweens show; everything follows the canvas scale. What lies under a
+/// <see cref="RectMask2D"/> is cut to the mask's rectangle.
 /// </summary>
 public sealed unsafe class UiRenderer : IOverlay
 {
@@ -45,14 +46,25 @@ public sealed unsafe class UiRenderer : IOverlay
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         BeginBlendMode(BlendMode.Alpha);
+        Rect? clip = null;
         foreach (var it in items)
         {
             if (it.Color.a <= 0.001f) continue;
+            if (it.Clip != clip)
+            {
+                // What lies under a mask is drawn only inside it: a change of mask flushes the batch.
+                Rlgl.DrawRenderBatchActive();
+                if (clip is not null) EndScissorMode();
+                clip = it.Clip;
+                if (clip is { } r) BeginScissorMode((int)MathF.Floor(r.xMin), (int)MathF.Floor(height - r.yMax), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+            }
             it.Graphic.RectTransform.GetWorldCorners(corners);
             if (it.Graphic is Image img) DrawImage(img, it.Color);
             else if (it.Graphic is Text txt) DrawText(txt, it.Color);
             Drawn++;
         }
+        Rlgl.DrawRenderBatchActive();
+        if (clip is not null) EndScissorMode();
         EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();

@@ -19,13 +19,13 @@ public sealed class StartSceneTests
         : GameObject.Find("Hud/Canvas/Title/Text") is not null ? $"{SceneManager.ActiveSceneName} {TextAt("Hud/Canvas/Title/Text")} · money {TextAt("Hud/Canvas/Money/Amount")}"
         : $"{SceneManager.ActiveSceneName} {TextAt("Level/Canvas/Label/Text")} · money {TextAt("Level/Canvas/Money/Amount")}";
 
-    /// <summary>Kills the dummy of a real level and presses NEXT on its win panel.</summary>
+    /// <summary>Kills the dummy of a real level and presses NEXT on its win panel (the map's own before a bonus slot).</summary>
     private static void WinRealLevel(HeadlessHost host)
     {
         UiClick.Click(host, "Level/Canvas/StartPanel/Start");
         SceneManager.FindObjectOfType<TrapDummy.Game.DummyControl.Dummy>()!.TakeDamage(1000);
         host.RunFrame();
-        UiClick.Click(host, "Level/Canvas/WinPanel/Card/Next");
+        UiClick.Click(host, GameObject.Find("Level/Canvas/WinPanel/Card/Next") is { ActiveInHierarchy: true } ? "Level/Canvas/WinPanel/Card/Next" : "Level/Canvas/WinPanel/BonusOffer/Skip");
         host.RunFrame();
     }
 
