@@ -9,6 +9,11 @@ public static class Program
     // line (--job short, -j medium, ...) is made in-process too, instead of being added beside ours out of process.
     public static int Main(string[] args)
     {
+        if (args is ["projectiles"])
+        {
+            TrapDummy.Bench.Physics.ProjectileSteadyPlay.Run();
+            return 0;
+        }
         // "idle-soak [minutes]": ten minutes (by default) of idle cycles with the collection and memory figures.
         if (args.Length > 0 && args[0] == "idle-soak")
         {

@@ -31,7 +31,11 @@ public sealed class LevelPlayTests : IDisposable
     [InlineData("loopbeartraps_win.input", 14, "LoopBearTraps", "LoopGates", 820, 2)]
     [InlineData("loopgates_win.input", 15, "LoopGates", "LoopInferno", 700, 1)]
     [InlineData("loopinferno_win.input", 16, "LoopInferno", "IdleRoom1", 330, 1)]   // the first trap room follows the loop levels
-    [InlineData("loopswipe_win.input", 20, "LoopSwipe", "Loop1", 800, 1)]
+    [InlineData("loopswipe_win.input", 20, "LoopSwipe", "LoopArrows", 800, 2)]
+    [InlineData("looparrows_win.input", 21, "LoopArrows", "LoopDynamite", 900, 2)]
+    [InlineData("loopdynamite_win.input", 22, "LoopDynamite", "LoopPistol", 450, 2)]
+    [InlineData("looppistol_win.input", 23, "LoopPistol", "LoopMinigun", 900, 2)]
+    [InlineData("loopminigun_win.input", 24, "LoopMinigun", "Loop1", 720, 1)]
     public void TheScriptedFlings_WinTheLevel_PayOneHundred_AndLeadToTheNextOne(string script, int level, string scene, string next, int frames, int screens)
     {
         using (var seed = new HeadlessHost(dataDir))

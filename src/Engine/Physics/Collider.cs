@@ -17,6 +17,11 @@ public abstract class Collider : Component
     [Field] private float bounciness;
 
     internal int id;
+    // The volume built the last time this collider left a body, kept while its data and scale stay the same:
+    // a collider switched off and on again (a projectile ending its flight and flying again) then joins the
+    // simulation without building a new volume.
+    internal ColliderShape? spare;
+    internal Vector3 spareScale;
     internal Rigidbody? attached;
     internal Jitter2.Dynamics.RigidBody? staticBody;
     internal ColliderShape? shape;
@@ -83,10 +88,12 @@ public abstract class Collider : Component
     /// <summary>Rebuilds the collider's volume after a change of its data (size, centre, trigger flag).</summary>
     protected void Rebuild()
     {
+        spare = null;
         if (world is not null)
         {
             var w = world;
             w.RemoveCollider(this);
+            spare = null; // the volume just taken off has the old data
             w.AddCollider(this);
         }
     }
@@ -115,6 +122,9 @@ public abstract class Collider : Component
 
     /// <summary>The collider's primitive in its own (scaled) frame, or an error text when its data is unusable.</summary>
     internal abstract RigidBodyShape? CreatePrimitive(Vector3 scale, out Quaternion extraRotation, out string? error);
+
+    /// <summary>The turn from the primitive's own axes to the collider's (the extra rotation of <see cref="CreatePrimitive"/>).</summary>
+    internal virtual Quaternion PrimitiveRotation => Quaternion.Identity;
 }
 
 public sealed class BoxCollider : Collider
@@ -215,6 +225,13 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
+    internal override Quaternion PrimitiveRotation => direction switch
+    {
+        CapsuleDirection.X => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2),
+        CapsuleDirection.Z => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
+        _ => Quaternion.Identity,
+    };
+
     internal override RigidBodyShape? CreatePrimitive(Vector3 scale, out Quaternion extraRotation, out string? error)
     {
         var a = Vector3.Abs(scale);
@@ -223,11 +240,11 @@ public sealed class CapsuleCollider : Collider
         {
             case CapsuleDirection.X:
                 axisScale = a.X; radialScale = MathF.Max(a.Y, a.Z);
-                extraRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2); // local Y onto X
+                extraRotation = PrimitiveRotation; // local Y onto X
                 break;
             case CapsuleDirection.Z:
                 axisScale = a.Z; radialScale = MathF.Max(a.X, a.Y);
-                extraRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2); // local Y onto Z
+                extraRotation = PrimitiveRotation; // local Y onto Z
                 break;
             default:
                 axisScale = a.Y; radialScale = MathF.Max(a.X, a.Z);

@@ -95,18 +95,26 @@ public sealed partial class PhysicsWorld
     // puts them back while the volumes still overlap, and the arbiter ends when it does not.
     private void ClearSensorPoints()
     {
-        foreach (var (_, arb) in sensorArbiters)
+        for (int i = sensorArbiters.Count - 1; i >= 0; i--)
+        {
+            var arb = sensorArbiters[i].arbiter;
+            if (arb.Body1 is null || arb.Body2 is null || !arb.Body1.IsValid || !arb.Body2.IsValid)
+            {
+                sensorArbiters.RemoveAt(i); // a body of the pair has left the world
+                continue;
+            }
             if (arb.Body1.IsActive || arb.Body2.IsActive) arb.Handle.Data.UsageMask = 0;
+        }
     }
 
     /// <summary>Ends every touching pair of a collider that leaves the simulation (Jitter reports no end for removals).</summary>
     private void EndPairsOf(Collider c)
     {
         if (activePairs.Count == 0) return;
-        List<ulong>? ended = null;
+        var ended = endedPairs;
+        ended.Clear();
         foreach (var (key, pair) in activePairs)
-            if (ReferenceEquals(pair.A, c) || ReferenceEquals(pair.B, c)) (ended ??= new()).Add(key);
-        if (ended is null) return;
+            if (ReferenceEquals(pair.A, c) || ReferenceEquals(pair.B, c)) ended.Add(key);
         foreach (var key in ended)
         {
             var pair = activePairs[key];
@@ -151,7 +159,13 @@ public sealed partial class PhysicsWorld
             if (p.Enter)
             {
                 if (activePairs.ContainsKey(p.Key)) continue;
-                if (p.A.shape is null || p.B.shape is null) continue; // left the simulation within this step
+                if (p.A.shape is null || p.B.shape is null)
+                {
+                    // Left the simulation within this step (switched off by an earlier callback): the pair never
+                    // began, so its sensor arbiter must not outlive the body that was removed.
+                    if (p.Trigger) RemoveSensor(p.Key);
+                    continue;
+                }
                 activePairs[p.Key] = new PairState { A = p.A, B = p.B, Trigger = p.Trigger };
             }
             else if (!activePairs.Remove(p.Key)) continue;
@@ -232,7 +246,7 @@ public sealed partial class PhysicsWorld
         void Add(GameObject o)
         {
             if (!o.ActiveInHierarchy) return;
-            foreach (var comp in o.Components)
+            foreach (var comp in o.components)
                 if (comp is T && !comp.IsDestroyed) listenerBuffer.Add(comp);
         }
     }

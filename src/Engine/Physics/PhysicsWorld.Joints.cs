@@ -74,7 +74,7 @@ public sealed partial class PhysicsWorld
         listenerBuffer.Clear();
         var go = c.GameObject;
         if (!go.ActiveInHierarchy) return;
-        foreach (var comp in go.Components)
+        foreach (var comp in go.components)
             if (comp is IPointerPressListener && !comp.IsDestroyed) listenerBuffer.Add(comp);
         foreach (var comp in listenerBuffer.ToArray())
         {

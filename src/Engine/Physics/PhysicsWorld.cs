@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDi
     private readonly List<PendingContact> pending = new();
     private readonly List<(JVector point, JVector normal)> pendingPoints = new();
     private readonly List<(ulong key, Arbiter arbiter)> sensorArbiters = new();
+    private readonly List<ulong> endedPairs = new();
     private readonly List<Component> listenerBuffer = new();
     private readonly Collision collision = new();
     internal readonly List<JointBase> joints = new();
@@ -204,12 +205,21 @@ public sealed partial class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDi
         c.world = this;
         if (c.id == 0) c.id = nextColliderId++;
         var owner = FindOwner(c);
-        var prim = c.CreatePrimitive(c.Transform.LossyScale, out var extra, out var error);
-        if (prim is null)
+        var scale = c.Transform.LossyScale;
+        var spare = owner is not null && c.spare is { } kept && c.spareScale == scale ? kept : null;
+        c.spare = null;
+        Quaternion extra = Quaternion.Identity;
+        RigidBodyShape? prim = null;
+        if (spare is null)
         {
-            Log.Error($"{c.DebugPath}: {error}; the collider takes no part in the simulation until this is fixed");
-            return;
+            prim = c.CreatePrimitive(scale, out extra, out var error);
+            if (prim is null)
+            {
+                Log.Error($"{c.DebugPath}: {error}; the collider takes no part in the simulation until this is fixed");
+                return;
+            }
         }
+        else extra = c.PrimitiveRotation;
         var ct = c.Transform;
         Vector3 worldCentre = ct.TransformPoint(c.Center);
         Quaternion worldRot = Quaternion.Normalize(ct.Rotation * extra);
@@ -219,7 +229,16 @@ public sealed partial class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDi
             var inv = Quaternion.Conjugate(bt.Rotation);
             var localPos = Vector3.Transform(worldCentre - bt.Position, inv) - owner.sync.com;
             var localRot = Quaternion.Normalize(inv * worldRot);
-            var shape = new ColliderShape(prim, localPos, JMatrix.CreateFromQuaternion(localRot), c);
+            ColliderShape shape;
+            if (spare is not null)
+            {
+                shape = spare;
+                shape.Translation = localPos;
+                shape.Transformation = JMatrix.CreateFromQuaternion(localRot);
+                shape.Layer = c.GameObject.Layer;
+                shape.IsTrigger = c.IsTrigger;
+            }
+            else shape = new ColliderShape(prim!, localPos, JMatrix.CreateFromQuaternion(localRot), c);
             owner.body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             owner.colliders.Add(c);
             c.attached = owner;
@@ -233,7 +252,7 @@ public sealed partial class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDi
             sb.Position = worldCentre;
             sb.Orientation = worldRot;
             sb.MotionType = MotionType.Static;
-            var shape = new ColliderShape(prim, JVector.Zero, JMatrix.Identity, c);
+            var shape = new ColliderShape(prim!, JVector.Zero, JMatrix.Identity, c);
             sb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             sb.Friction = c.MaterialFriction;
             sb.Restitution = c.MaterialBounciness;
@@ -275,6 +294,9 @@ public sealed partial class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDi
                 {
                     owner.body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
                     RefreshMass(owner);
+                    // Taken off a body that stays, the volume can join a body again as it is.
+                    c.spare = shape;
+                    c.spareScale = c.Transform.LossyScale;
                 }
             }
             else if (c.staticBody is not null)
@@ -292,7 +314,7 @@ public sealed partial class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDi
     private static Rigidbody? FindOwner(Collider c)
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
-            foreach (var comp in t.GameObject.Components)
+            foreach (var comp in t.GameObject.components)
                 if (comp is Rigidbody rb && rb.body is not null && !rb.IsDestroyed) return rb;
         return null;
     }
@@ -384,7 +406,7 @@ public sealed partial class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDi
 
     private void OnLayerChanged(GameObject go)
     {
-        foreach (var comp in go.Components)
+        foreach (var comp in go.components)
             if (comp is Collider { shape: { } shape } c && c.world == this)
             {
                 shape.Layer = go.Layer;

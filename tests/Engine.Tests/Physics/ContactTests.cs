@@ -87,6 +87,70 @@ public sealed class ContactTests
         Assert.All(ragdoll.parts, p => Assert.Equal(-5f, p!.Velocity.Z, 1));
     }
 
+    /// <summary>Switches its own object off at its first trigger entry, as a projectile ending on a hit does.</summary>
+    private sealed class OffOnEntry : Component, ITriggerListener
+    {
+        public int Entries;
+
+        public void OnTriggerEnter(Collider other)
+        {
+            Entries++;
+            GameObject.SetActive(false);
+        }
+    }
+
+    // A trigger body meeting two colliders in one step and switched off by the first entry leaves the second
+    // pair never begun; the world must forget it rather than keep an arbiter of a body it no longer has.
+    [Fact]
+    public void ATriggerSwitchedOffByItsFirstEntry_InAStepWithTwoEntries_LeavesTheWorldSteppingAndReusable()
+    {
+        using var host = PhysicsScene.Host();
+        PhysicsScene.Wall("a", new Vector3(1.15f, 0, 0), new Vector3(0.2f, 2, 2));
+        PhysicsScene.Wall("b", new Vector3(1.25f, 0, 0), new Vector3(0.2f, 2, 2));
+        var shot = PhysicsScene.Ball("shot", Vector3.Zero, radius: 0.1f, gravity: false);
+        shot.GetComponent<SphereCollider>()!.IsTrigger = true;
+        var off = shot.GameObject.AddComponent<OffOnEntry>();
+        for (int round = 0; round < 3; round++)
+        {
+            shot.GameObject.SetActive(true);
+            shot.Position = Vector3.Zero;
+            shot.Velocity = new Vector3(20, 0, 0); // 0.4 m a step: at 1.2 m it overlaps both walls at once
+            PhysicsScene.Steps(host, 10);
+            Assert.False(shot.GameObject.ActiveSelf);
+        }
+        Assert.Equal(3, off.Entries);
+        Assert.Equal(0, PhysicsWorld.ForCurrent().ActivePairCount);
+    }
+
+    // A collider switched off and on again on a body that stayed rejoins with the volume it had (no new one is
+    // built), still collides, and a change of its data builds a new volume of the new size.
+    [Fact]
+    public void AColliderSwitchedOffAndOn_KeepsItsVolume_UnlessItsDataChanged()
+    {
+        using var host = PhysicsScene.Host();
+        PhysicsScene.Wall("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var ball = PhysicsScene.Ball("ball", new Vector3(0, 2, 0), radius: 0.25f);
+        var sphere = ball.GetComponent<SphereCollider>()!;
+        var first = sphere.shape;
+        sphere.Enabled = false;
+        Assert.Null(sphere.shape);
+        sphere.Enabled = true;
+        Assert.Same(first, sphere.shape);
+        PhysicsScene.Steps(host, 100);
+        Assert.InRange(ball.Position.Y, 0.2f, 0.3f); // resting on the floor on its 0.25 m radius
+        sphere.Enabled = false;
+        sphere.Radius = 0.5f;
+        sphere.Enabled = true;
+        var second = sphere.shape;
+        Assert.NotSame(first, second);
+        PhysicsScene.Steps(host, 100);
+        Assert.InRange(ball.Position.Y, 0.45f, 0.55f);
+        sphere.Radius = 0.75f; // changed while on: rebuilt at once, not from the volume it had
+        Assert.NotSame(second, sphere.shape);
+        PhysicsScene.Steps(host, 100);
+        Assert.InRange(ball.Position.Y, 0.7f, 0.8f);
+    }
+
     [Fact]
     public void SwitchingAColliderOff_EndsItsContacts_AndTakesItOutOfQueries_AtOnce()
     {

@@ -34,7 +34,8 @@ public sealed class LevelScenesTests
     [InlineData(11, "LoopFlames", 0, false)]
     [InlineData(15, "LoopGates", 0, false)]
     [InlineData(16, "LoopInferno", 0, false)]
-    [InlineData(21, "Loop1", 3, false)]   // after the three trap rooms of levels 17 to 19 and the swipe level 20
+    [InlineData(21, "LoopArrows", 0, false)]   // after the three trap rooms of levels 17 to 19 and the swipe level 20
+    [InlineData(25, "Loop1", 3, false)]
     public void ANumberedLevel_WaitsFrozenBehindItsStartButton_ThenPlays(int level, string scene, int gloves, bool tutorial)
     {
         using var host = Boot(level);

@@ -26,7 +26,31 @@ public sealed class MapContentTests
         [MapLevelType.Mine] = typeof(LandMine),
         [MapLevelType.BearTrap] = typeof(BearTrap),
         [MapLevelType.ElectricGates] = typeof(ElectricGates),
+        // projectile traps are known by what their launchers fire (a launcher's template names the projectile)
+        [MapLevelType.Arrow] = typeof(StickArrow),
+        [MapLevelType.DynamiteArrow] = typeof(ArrowDynamite),
+        [MapLevelType.Pistol] = typeof(BaseBullet),
+        [MapLevelType.Minigun] = typeof(MachineGun),
     };
+
+    /// <summary>The component types of a scene, and the projectile kinds its launchers fire.</summary>
+    private static IEnumerable<Type> TypesInScene()
+    {
+        foreach (var r in SceneManager.ActiveScene.RootObjects)
+            foreach (var c in r.GetComponentsInChildren<Component>(includeInactive: true))
+            {
+                yield return c.GetType();
+                var shot = c switch
+                {
+                    ArrowLauncher a => a.Bullet,
+                    BulletLauncher b => b.Bullet,
+                    BulletRepeatLauncher rp => rp.Bullet ? rp.Bullet!.GameObject : null,
+                    MachineGun m => m.bullet ? m.bullet!.GameObject : null,
+                    _ => null,
+                };
+                if (shot?.GetComponent<IBoxedProjectile>() is Component projectile) yield return projectile.GetType();
+            }
+    }
 
     private static ContentLibrary Library() => new(ContentPaths.Locate()!);
 
@@ -51,8 +75,8 @@ public sealed class MapContentTests
         {
             if (hazardsOfScene.TryGetValue(scene, out var set)) return set;
             Assert.True(host.LoadScene(scene), $"level scene {scene} does not load");
-            set = HazardOfKind.Values.Where(t => SceneManager.ActiveScene.RootObjects
-                .Any(r => r.GetComponentsInChildren<Component>(includeInactive: true).Any(c => c.GetType() == t))).ToHashSet();
+            var types = TypesInScene().ToHashSet();
+            set = HazardOfKind.Values.Where(types.Contains).ToHashSet();
             return hazardsOfScene[scene] = set;
         }
 
