@@ -24,12 +24,13 @@ public sealed class PlaytestBot : IPointerDevice
     private const string StartButton = "Level/Canvas/StartPanel/Start";
     private const string NextButton = "Level/Canvas/WinPanel/Card/Next";
 
-    /// <summary>Names of the trap kinds that hurt (the components that make an object a trap).</summary>
+    /// <summary>The trap kinds that hurt (the components that make an object a trap; launchers shoot what comes near).</summary>
     private static readonly Type[] TrapKinds =
     [
         typeof(BoxingGlove), typeof(Saw), typeof(CircleSaw), typeof(Spikes), typeof(Thorns), typeof(Laser), typeof(LaserHead),
         typeof(Flamethrower), typeof(AutoFlameThrower), typeof(AlwaysFlamethrower), typeof(ElectricArc), typeof(ElectricGates),
         typeof(Mine), typeof(LandMine), typeof(BearTrap), typeof(Spinner), typeof(BladeRotator),
+        typeof(ArrowLauncher), typeof(BulletLauncher), typeof(BulletRepeatLauncher), typeof(MachineGun),
     ];
 
     private enum Phase { Starting, Settling, Pressing, Carrying, Holding, Won, Next, Done }
