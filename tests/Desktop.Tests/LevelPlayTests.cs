@@ -18,7 +18,7 @@ public sealed class LevelPlayTests : IDisposable
     [Theory]
     [InlineData("level2_win.input", 2, "Level2", "Level3", 2800, 0)]
     [InlineData("level3_win.input", 3, "Level3", "Loop1", 1800, 1)]   // from map position 3 the shop is due
-    [InlineData("loop1_win.input", 4, "Loop1", "Loop2", 1600, 1)]
+    [InlineData("loop1_win.input", 4, "Loop1", "Loop2", 1600, 2)]   // level 5 brings the first medkit
     [InlineData("loop2_win.input", 5, "Loop2", "Loop3", 1100, 1)]
     [InlineData("loop3_win.input", 6, "Loop3", "Loop4", 2100, 2)]   // the shop, then the trap screen of the level that brings a trap
     [InlineData("loop4_win.input", 7, "Loop4", "Loop5", 580, 2)]
@@ -35,7 +35,16 @@ public sealed class LevelPlayTests : IDisposable
     [InlineData("looparrows_win.input", 21, "LoopArrows", "LoopDynamite", 900, 2)]
     [InlineData("loopdynamite_win.input", 22, "LoopDynamite", "LoopPistol", 450, 2)]
     [InlineData("looppistol_win.input", 23, "LoopPistol", "LoopMinigun", 900, 2)]
-    [InlineData("loopminigun_win.input", 24, "LoopMinigun", "Loop1", 720, 1)]
+    [InlineData("loopminigun_win.input", 24, "LoopMinigun", "LoopSawGates", 720, 1)]
+    [InlineData("loopsawgates_win.input", 25, "LoopSawGates", "LoopTrapFire", 870, 1)]   // the combined levels follow the projectile levels
+    [InlineData("looptrapfire_win.input", 26, "LoopTrapFire", "LoopBounceBeams", 480, 1)]
+    [InlineData("loopbouncebeams_win.input", 27, "LoopBounceBeams", "LoopSpikeGates", 560, 1)]
+    [InlineData("loopspikegates_win.input", 28, "LoopSpikeGates", "LoopMineSaws", 480, 1)]
+    [InlineData("loopminesaws_win.input", 29, "LoopMineSaws", "LoopGloveFire", 660, 1)]
+    [InlineData("loopglovefire_win.input", 30, "LoopGloveFire", "LoopGauntlet", 690, 1)]
+    [InlineData("loopgauntlet_win.input", 31, "LoopGauntlet", "LoopSnareGates", 480, 1)]
+    [InlineData("loopsnaregates_win.input", 32, "LoopSnareGates", "LoopWatchtower", 1050, 1)]
+    [InlineData("loopwatchtower_win.input", 33, "LoopWatchtower", "Loop1", 440, 1)]   // the last one starts the cycle again
     public void TheScriptedFlings_WinTheLevel_PayOneHundred_AndLeadToTheNextOne(string script, int level, string scene, string next, int frames, int screens)
     {
         using (var seed = new HeadlessHost(dataDir))

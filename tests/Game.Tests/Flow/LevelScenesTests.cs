@@ -35,7 +35,9 @@ public sealed class LevelScenesTests
     [InlineData(15, "LoopGates", 0, false)]
     [InlineData(16, "LoopInferno", 0, false)]
     [InlineData(21, "LoopArrows", 0, false)]   // after the three trap rooms of levels 17 to 19 and the swipe level 20
-    [InlineData(25, "Loop1", 3, false)]
+    [InlineData(25, "LoopSawGates", 0, false)]   // the combined levels follow the projectile levels
+    [InlineData(33, "LoopWatchtower", 0, false)]
+    [InlineData(34, "Loop1", 3, false)]   // and then the cycle starts again
     public void ANumberedLevel_WaitsFrozenBehindItsStartButton_ThenPlays(int level, string scene, int gloves, bool tutorial)
     {
         using var host = Boot(level);

@@ -31,6 +31,7 @@ public sealed class MapContentTests
         [MapLevelType.DynamiteArrow] = typeof(ArrowDynamite),
         [MapLevelType.Pistol] = typeof(BaseBullet),
         [MapLevelType.Minigun] = typeof(MachineGun),
+        [MapLevelType.Medkit] = typeof(MedKit),
     };
 
     /// <summary>The component types of a scene, and the projectile kinds its launchers fire.</summary>

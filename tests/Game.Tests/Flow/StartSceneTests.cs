@@ -57,6 +57,7 @@ public sealed class StartSceneTests
         Then(Continue);
         Then(() => WinRealLevel(host));                 // level 4 won: the shop is due from map position 3
         Then(Continue);
+        Then(Continue);                                 // the trap screen: level 5 brings the first medkit
         Then(() => SaveManager.CurrentKeyCount = 3);
         Then(() => WinRealLevel(host));                 // three keys: the chest screen follows the shop
         Then(Continue);
@@ -85,7 +86,7 @@ public sealed class StartSceneTests
             "Loop1 Level 4 · money 0",
             "BonusLevel1 Bonus Level · money 0", "FloatingShop SKIN SHOP · money 0", "Loop1 Level 4 · money 0",
             "BonusLevel2 Bonus Level · money 0", "FloatingShop SKIN SHOP · money 0", "Loop1 Level 4 · money 0",
-            "FloatingShop SKIN SHOP · money 100", "Loop2 Level 5 · money 100", "Loop2 Level 5 · money 100",
+            "FloatingShop SKIN SHOP · money 100", "TrapUnlock NEW TRAP! · money 100", "Loop2 Level 5 · money 100", "Loop2 Level 5 · money 100",
             "FloatingShop SKIN SHOP · money 200", "ChestKeyScreen TREASURE CHESTS · money 200", "Loop3 Level 6 · money 200",
             "LockerShop LOCKER · money 200", "Loop3 Level 6 · money 200", "Loop3 Level 6 · money 200",
         }.Concat(expectedLoop), seen);
