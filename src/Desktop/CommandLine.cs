@@ -32,6 +32,10 @@ public sealed record LaunchOptions
     public IReadOnlyList<int>? Playtest { get; init; }
     /// <summary>With --playtest: write each proven winning script into this folder.</summary>
     public string? PlaytestScripts { get; init; }
+    /// <summary>Write a shareable animated GIF: of this run in the window, or of <see cref="FromClip"/>.</summary>
+    public string? ExportClip { get; init; }
+    /// <summary>With --export-clip: the recorded .tdclip to turn into the GIF (no window, no game run).</summary>
+    public string? FromClip { get; init; }
 }
 
 /// <summary>Reads the command line. Every problem is one line naming the option and what was wrong.</summary>
@@ -44,6 +48,7 @@ public static class CommandLine
         "                 [--input FILE] [--seed N] [--dev] [--size WxH] [--fullscreen] [--bench]\n" +
         "                 [--record-clip FILE.tdclip] [--lint [DIR]] [--level N] [--exit-after-input]\n" +
         "                 [--playtest [LEVELS]] [--playtest-scripts DIR]\n" +
+        "                 [--export-clip FILE.gif [--from-clip FILE.tdclip]]\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save a PNG of the last frame (needs a window)\n" +
         "  --headless         no window: fixed 1/60 s frames\n" +
@@ -68,7 +73,10 @@ public static class CommandLine
         "  --bench            print frame-time figures of the demonstration scene and quit; with --scene NAME,\n" +
         "                     of that level played from its recorded play, beside bare raylib drawing the same;\n" +
         "                     with --headless, how fast the levels' recorded plays run without a window\n" +
-        "  --record-clip FILE record the main camera's picture into a .tdclip video clip (needs a window)";
+        "  --record-clip FILE record the main camera's picture into a .tdclip video clip (needs a window)\n" +
+        "  --export-clip FILE.gif  write an animated GIF to share: of this run in the window (with --input the\n" +
+        "                     same script and seed give the same file), or of the clip --from-clip names\n" +
+        "  --from-clip FILE   with --export-clip: the .tdclip to turn into the GIF, without starting the game";
 
     /// <summary>The options, or null and a one-line reason.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -159,6 +167,22 @@ public static class CommandLine
                     o = o with { RecordClip = v };
                     break;
                 }
+                case "--export-clip":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".gif", StringComparison.OrdinalIgnoreCase))
+                        return Fail($"--export-clip needs a file name ending in .gif, got {Shown(v)}", out error);
+                    o = o with { ExportClip = v };
+                    break;
+                }
+                case "--from-clip":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".tdclip", StringComparison.OrdinalIgnoreCase))
+                        return Fail($"--from-clip needs a recorded clip file ending in .tdclip, got {Shown(v)}", out error);
+                    o = o with { FromClip = v };
+                    break;
+                }
                 case "--data-dir":
                 {
                     var v = Value();
@@ -186,6 +210,8 @@ public static class CommandLine
         }
         if (o.Headless && o.Screenshot is not null) return Fail("--screenshot needs a window, so it cannot be used with --headless", out error);
         if (o.Headless && o.RecordClip is not null) return Fail("--record-clip needs a window, so it cannot be used with --headless", out error);
+        if (o.FromClip is not null && o.ExportClip is null) return Fail("--from-clip needs --export-clip (it names the clip to turn into a GIF)", out error);
+        if (o.Headless && o.ExportClip is not null && o.FromClip is null) return Fail("--export-clip films the window, so without --from-clip it cannot be used with --headless", out error);
         if (o.Headless && o.Fullscreen) return Fail("--fullscreen needs a window, so it cannot be used with --headless", out error);
         if (o.Level is not null && !o.Dev) return Fail("--level is a development option: it needs --dev (it overwrites the saved level)", out error);
         if (o.Level is not null && o.Scene is not null) return Fail("--level and --scene both choose the first scene; give one of them", out error);

@@ -16,6 +16,7 @@ public static class DesktopApp
     {
         if (o.Lint is not null) return Lint(o.Lint);
         if (o.Playtest is not null) return PlaytestLevels(o);
+        if (o.FromClip is not null) return Tools.ClipRecorder.ExportFile(o.FromClip, o.ExportClip!);
         // a measurement run plays levels and wins them: it keeps its saves away from the player's
         string? benchDir = null;
         if (o.Bench && o.DataDir is null)

@@ -97,6 +97,8 @@ public static class WindowLoop
         runtime.SceneLoaded += _ => Warm();
         var recorder = Tools.ClipRecorder.For(o, runtime);
         if (recorder is not null) overlays.Insert(0, recorder); // first: it samples the world before the UI is drawn
+        var exporter = Tools.ClipRecorder.ForExport(o, runtime);
+        if (exporter is not null) overlays.Add(exporter); // last: a shared clip shows what the player saw, UI and all
         int exit = 0;
         try
         {
@@ -108,6 +110,7 @@ public static class WindowLoop
             }
             exit = Loop(runtime, o, keyboard, pointer, audio, panel, scene, overlays, clock, scripted, () => scriptFrame++);
             if (exit == 0 && recorder is not null && !recorder.Save()) exit = 1;
+            if (exit == 0 && exporter is not null && !exporter.Save()) exit = 1;
         }
         finally
         {

@@ -76,6 +76,57 @@ public sealed class BonusPlayTests : IDisposable
         Assert.Contains(index, SaveManager.GetBonusLevelsList());
     }
 
+    /// <summary>
+    /// The later bonus levels, opened straight (<c>--scene</c>) over a save that stands inside their slot, as the win
+    /// panel's bonus button leaves it: the levels leading to these slots move each time the loop list grows, and a
+    /// whole level win per row would double the cost. The play is the recorded one from that entry.
+    /// </summary>
+    [Theory]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(13)]
+    [InlineData(14)]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(18)]
+    [InlineData(19)]
+    [InlineData(20)]
+    public void TheRecordedBonusPlay_EnteredStraight_WinsAndPaysTheCoinsPickedUp(int number)
+    {
+        int index = number - 1, level = LevelBefore(index) + 1, moneyBefore;
+        using (new HeadlessHost(dataDir))
+        {
+            moneyBefore = SaveManager.GetMoneyAmount;   // no start scene runs here, so no first-launch grant either
+            SaveManager.SaveCurrentLevel(level);
+            SaveManager.AddBonusLevelToList(index);
+            SaveManager.SaveIsBonus(true);
+        }
+        string scene = $"BonusLevel{number}", path = Path.Combine(ContentPaths.Locate()!, "scripts", $"bonuslevel{number}_direct.input");
+        double last = File.ReadLines(path).Where(l => l.Trim().Length > 0 && !l.TrimStart().StartsWith('#'))
+            .Select(l => double.Parse(l.Split(' ')[0], CultureInfo.InvariantCulture)).Max();
+        int frames = (int)((last + 6.0) * 60);
+
+        var r = GameProcess.Run(["--headless", "--seed", "1", "--frames", frames.ToString(), "--input", path, "--data-dir", dataDir, "--scene", scene]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var log = r.Stdout.Split('\n');
+        Assert.Contains(log, l => l.Contains($"Scene \"{scene}\" loaded"));
+        Assert.True(log.Any(l => l.Contains("Time slowed")), $"the bonus level was not won:\n{r.Stdout}");
+        int coins = log.Count(l => l.Contains("Money picked: 25"));
+        Assert.True(coins >= 3, $"only {coins} coin(s) picked up in the bonus level");
+        Assert.DoesNotContain("error:", r.Stdout);
+
+        using var host = new HeadlessHost(dataDir);
+        Assert.Equal(moneyBefore + 25 * coins, SaveManager.GetMoneyAmount);
+        Assert.Equal((level, true), (SaveManager.GetCurrentLevel, SaveManager.GetIsBonus));
+        Assert.Contains(index, SaveManager.GetBonusLevelsList());
+    }
+
     public void Dispose()
     {
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);

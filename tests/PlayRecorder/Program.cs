@@ -34,6 +34,7 @@ public static class Program
             if (File.Exists(Path.Combine(d.FullName, "TrapDummy.sln"))) content = Path.Combine(d.FullName, "content");
         if (content is null) throw new InvalidOperationException("run it inside the repository");
         if (args is ["bonus", var n] && int.TryParse(n, out int k)) return RecordBonus(content, k);
+        if (args is ["bonus", "direct", var dn] && int.TryParse(dn, out int dk)) return RecordBonusDirect(content, dk);
         if (args is ["swipe"]) return RecordSwipe(content);
         if (args is ["seed", var dir, var b] && int.TryParse(b, out int entered))
         {
@@ -68,6 +69,29 @@ public static class Program
             $"# win panel of level {level}, which replaces that level's press on NEXT (the map's bonus slot {index + 1} follows level {level}).\n" +
             "# Made by tests/PlayRecorder (dotnet run -c Release --project tests/PlayRecorder -- bonus " + number + ").\n");
         return 0;
+    }
+
+    /// <summary>
+    /// A bonus level entered straight (<c>--scene BonusLevelN</c> over a save that is inside it), for the slots whose
+    /// leading level moves whenever the loop list grows; times count from the launch.
+    /// </summary>
+    private static int RecordBonusDirect(string content, int number)
+    {
+        string scene = $"BonusLevel{number}";
+        var result = Search(() => new Run(scene, number), [], scene, grab: true);
+        Write(Path.Combine(content, "scripts", scene.ToLowerInvariant() + "_direct.input"), result,
+            $"# Bonus level {number} played with the pointer, entered straight: --scene {scene} --seed 1 over a save inside\n" +
+            $"# bonus slot {number} (1280x720, pixels from the bottom-left, seconds since launch).\n" +
+            "# Made by tests/PlayRecorder (dotnet run -c Release --project tests/PlayRecorder -- bonus direct " + number + ").\n");
+        return 0;
+    }
+
+    /// <summary>Marks a save as inside bonus slot <paramref name="number"/>, as the win panel's bonus button leaves it.</summary>
+    public static void SeedInsideBonus(int number)
+    {
+        SaveManager.SaveCurrentLevel(LevelBefore(number - 1) + 1);
+        SaveManager.AddBonusLevelToList(number - 1);
+        SaveManager.SaveIsBonus(true);
     }
 
     /// <summary>Replays a recorded bonus play and prints the dummy's place and health every quarter second.</summary>
@@ -310,10 +334,19 @@ public static class Program
         private readonly string dir;
         private int frame;
 
-        public Run(int? level, List<PointerEvent> prefix, double offset)
+        public Run(int? level, List<PointerEvent> prefix, double offset) : this(level, prefix, offset, null, 0) { }
+
+        /// <summary>A run that opens bonus level <paramref name="number"/> straight, over a save inside it.</summary>
+        public Run(string scene, int number) : this(null, [], 0, scene, number) { }
+
+        private Run(int? level, List<PointerEvent> prefix, double offset, string? scene, int number)
         {
             dir = Path.Combine(Path.GetTempPath(), "trapdummy-recorder-" + Guid.NewGuid().ToString("N"));
-            using (new HeadlessHost(dir)) SaveManager.SaveCurrentLevel(level ?? SwipeLevel);
+            using (new HeadlessHost(dir))
+            {
+                if (scene is null) SaveManager.SaveCurrentLevel(level ?? SwipeLevel);
+                else SeedInsideBonus(number);
+            }
             StaticState.ResetAll();
             Log.EchoToConsole = false;
             DataPaths.Root = dir;
@@ -328,7 +361,7 @@ public static class Program
             Coins = 0;
             GlobalEventManager.MoneyPicked.AddListener(_ => Coins++);
             runtime.Pointer = new ScriptedPointerDevice(events, () => frame * (double)DesktopApp.HeadlessFrame);
-            if (!runtime.LoadSceneNow(Boot.StartScene)) throw new InvalidOperationException("no start scene");
+            if (!runtime.LoadSceneNow(scene ?? Boot.StartScene)) throw new InvalidOperationException($"no scene {scene ?? Boot.StartScene}");
         }
 
         /// <summary>Coins picked up so far in this run.</summary>

@@ -8,6 +8,11 @@ namespace TrapDummy.Game.DummyControl;
 /// The training dummy: one pool of health that every hazard lowers through <see cref="TakeDamage"/>. Health
 /// lost becomes a count of body parts to break off (the skins do the breaking), and the dummy's birth, part
 /// losses, death and revival are announced on the global bus.
+/// A dummy on the "BotRagdoll" layer is a showcase bot: it is hurt and loses parts like any dummy, but it does
+/// not announce itself (the level's input and traps keep the player's dummy), its damage is not the level's, and
+/// its death neither wins the level, nor pays, nor counts as an idle kill (<see cref="BotKilled"/> instead).
+/// Part losses and revivals are announced with <see cref="Announcing"/> set to the dummy they concern, so skins
+/// on another dummy ignore them.
 /// Listens: DestroyDummyGameObject · Raises: DummyCreated, BodyPartKillRequest, DummyKilled, DummyReviveRequest.
 /// </summary>
 public class Dummy : Component
@@ -28,6 +33,32 @@ public class Dummy : Component
 
     static Dummy() => StaticState.Register(() => FeedbackMultiplier = 10f);
 
+    /// <summary>The dummy whose part losses or revival the bus is announcing right now; none outside an announcement.</summary>
+    public static Dummy? Announcing { get; private set; }
+
+    /// <summary>True when an announcement going on concerns <paramref name="listener"/>: it sits on no dummy, or on the one announcing.</summary>
+    public static bool Concerns(Component listener)
+    {
+        var about = Announcing;
+        if (about is null) return true;
+        var own = listener.GetComponentInParent<Dummy>(includeInactive: true);
+        return own is null || ReferenceEquals(own, about);
+    }
+
+    /// <summary>A showcase bot (its object on the "BotRagdoll" layer).</summary>
+    public bool IsBot => GameObject.Layer == GameLayers.BotRagdoll;
+
+    /// <summary>A bot's death (a bot never raises DummyKilled).</summary>
+    public event Action<Dummy>? BotKilled;
+
+    private void Announce(Action send)
+    {
+        var outer = Announcing;
+        Announcing = this;
+        try { send(); }
+        finally { Announcing = outer; }
+    }
+
     protected override void Awake() => GlobalEventManager.DestroyDummyGameObject.AddListener(this, DestroyDummy);
 
     protected override void Start() => InitDummy();
@@ -36,7 +67,7 @@ public class Dummy : Component
     {
         maxHealth = health;
         healthPerPart = (int)MathF.Ceiling(health / totalPartsCount);
-        GlobalEventManager.SendDummyCreated(this);
+        if (!IsBot) GlobalEventManager.SendDummyCreated(this);
     }
 
     /// <summary>The number of parts still on for a health value.</summary>
@@ -50,13 +81,19 @@ public class Dummy : Component
         float old = health;
         float applied = MathF.Min(health, dmg);
         health = MathF.Max(0f, health - applied);
-        NewSaveManager.AddLevelDamage(applied);
+        if (!IsBot) NewSaveManager.AddLevelDamage(applied);
         int lost = IntactParts(old) - IntactParts(health);
-        if (lost > 0) GlobalEventManager.SendBodyPartKillRequest(lost);
+        if (lost > 0) Announce(() => GlobalEventManager.SendBodyPartKillRequest(lost));
         if (health > 0) return;
-        GlobalEventManager.SendBodyPartKillRequest(totalPartsCount);
+        Announce(() => GlobalEventManager.SendBodyPartKillRequest(totalPartsCount));
         live = false;
-        GlobalEventManager.SendDummyKilled();
+        if (!IsBot)
+        {
+            GlobalEventManager.SendDummyKilled();
+            return;
+        }
+        Log.Line($"bot dummy {DebugPath} died");
+        BotKilled?.Invoke(this);
     }
 
     [Wirable]
@@ -70,7 +107,7 @@ public class Dummy : Component
     {
         if (!live) return;
         health = maxHealth;
-        GlobalEventManager.SendDummyReviveRequest();
+        Announce(GlobalEventManager.SendDummyReviveRequest);
     }
 
     public void DestroyDummy(float delay) => Destroy(GameObject, delay);

@@ -70,6 +70,7 @@ public sealed class DummySkinManager : WholeSkinManager
 
     private void HandleRevive()
     {
+        if (!Dummy.Concerns(this)) return;
         RevivePart(BodyParts.Chest);
         RevivePart(BodyParts.Head);
         BuildOrder();

@@ -49,6 +49,7 @@ public sealed class DummySkinSectionManager : Component
 
     private void HandlePartKillRequest(int count)
     {
+        if (!Dummy.Concerns(this)) return;
         for (int i = 0; i < count; i++) RemoveOnePart();
     }
 
@@ -75,6 +76,7 @@ public sealed class DummySkinSectionManager : Component
 
     private void HandleRevive()
     {
+        if (!Dummy.Concerns(this)) return;
         chestKilled = false;
         headKilled = false;
         RebuildOrder();

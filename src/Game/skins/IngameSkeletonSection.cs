@@ -31,11 +31,13 @@ public sealed class IngameSkeletonSection : Component
 
     private void HandlePartKill(SkinSectionType section, BodyParts part)
     {
+        if (!Dummy.Concerns(this)) return;
         if (section == skinSectionType) FindAndEnablePart(part);
     }
 
     private void HandleRevive(SkinSectionType section)
     {
+        if (!Dummy.Concerns(this)) return;
         if (section == skinSectionType) DisableSkin();
     }
 }

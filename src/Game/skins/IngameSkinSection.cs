@@ -78,11 +78,13 @@ public sealed class IngameSkinSection : Component
 
     private void HandlePartKill(SkinSectionType section, BodyParts part)
     {
+        if (!Dummy.Concerns(this)) return;
         if (section == skinSectionType && !_disabledSection) FindAndDisablePart(part);
     }
 
     private void HandleRevive(SkinSectionType section)
     {
+        if (!Dummy.Concerns(this)) return;
         if (section == skinSectionType && !_disabledSection) EnableSkin();
     }
 }

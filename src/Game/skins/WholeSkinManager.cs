@@ -50,6 +50,7 @@ public abstract class WholeSkinManager : Component
 
     protected void HandleBodyPartKillRequest(int count)
     {
+        if (!Dummy.Concerns(this)) return;
         for (int i = 0; i < count; i++) RemoveOnePart();
     }
 

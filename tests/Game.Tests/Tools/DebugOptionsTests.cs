@@ -49,11 +49,12 @@ public sealed class DebugOptionsTests
         host.RunFrame();
         Assert.Equal(("BonusLevel2", true), (SceneManager.ActiveSceneName, SaveManager.GetIsBonus));
         Assert.Equal(new[] { 1 }, SaveManager.GetBonusLevelsList());
-        options.ChangeBonusLevel = 9;
+        int past = LevelLoader.instance!.bonusLevels.Count + 1;   // one past the last bonus scene the loader has
+        options.ChangeBonusLevel = past;
         options.GoToBonusLevel();
         host.RunFrame();
         Assert.Equal("BonusLevel2", SceneManager.ActiveSceneName);
-        Assert.True(Log.Contains("\"BonusLevel9\" is not one of the loader's bonus levels"));
+        Assert.True(Log.Contains($"\"BonusLevel{past}\" is not one of the loader's bonus levels"));
     }
 
     [Fact]

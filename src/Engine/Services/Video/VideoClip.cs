@@ -63,6 +63,14 @@ public sealed class ClipWriter(int width, int height, float fps)
 
     public byte[] Encode() => ClipFormat.Encode(Width, Height, Fps, frames);
 
+    /// <summary>Writes the frames as an animated GIF (one frame per frame added, each 1/<see cref="Fps"/> s long). Returns the bytes written.</summary>
+    public int SaveGif(string path)
+    {
+        var data = GifFormat.Encode(Width, Height, Math.Max(1, (int)MathF.Round(100f / Fps)), frames);
+        AtomicFile.WriteAllBytes(Path.GetFullPath(path), data);
+        return data.Length;
+    }
+
     /// <summary>Writes the clip through a temporary file, so a failed write leaves no half clip behind. Returns the bytes written.</summary>
     public int Save(string path)
     {
