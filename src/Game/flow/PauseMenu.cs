@@ -185,8 +185,8 @@ public sealed class PauseMenu : Component, IUpdatable, IApplicationPauseListener
         var canvas = UiBuilder.Canvas("PauseCanvas", sortingOrder);
         canvas.Transform.SetParent(Transform, worldPositionStays: false);
 
-        // top right, left of the restart button (300 wide at 30 from the edge)
-        var pause = UiBuilder.Button(canvas, "PauseButton", "II", new Vector2(110, 100), new Vector2(-350, -30), Pause, Blue, 48).Anchor(1, 1);
+        // top left, under the title: the corner no level's play reaches into
+        var pause = UiBuilder.Button(canvas, "PauseButton", "II", new Vector2(110, 100), new Vector2(30, -220), Pause, Blue, 48).Anchor(0, 1);
         pauseButton = pause.GameObject;
 
         var pageBack = UiBuilder.Panel(canvas, "PausePage", PanelColor);
