@@ -24,6 +24,14 @@ public sealed record LaunchOptions
     public string? Lint { get; init; }
     /// <summary>Development runs: start at this level number (it becomes the saved level).</summary>
     public int? Level { get; init; }
+    /// <summary>True when --size was given (it then wins over the size stored by the settings screen).</summary>
+    public bool SizeGiven { get; init; }
+    /// <summary>Quit once the --input script has played its last event.</summary>
+    public bool ExitAfterInput { get; init; }
+    /// <summary>Play these levels with the bot and print the report (empty: every level); null when not asked for.</summary>
+    public IReadOnlyList<int>? Playtest { get; init; }
+    /// <summary>With --playtest: write each proven winning script into this folder.</summary>
+    public string? PlaytestScripts { get; init; }
     /// <summary>Write a shareable animated GIF: of this run in the window, or of <see cref="FromClip"/>.</summary>
     public string? ExportClip { get; init; }
     /// <summary>With --export-clip: the recorded .tdclip to turn into the GIF (no window, no game run).</summary>
@@ -38,7 +46,8 @@ public static class CommandLine
     public const string Usage =
         "usage: TrapDummy [--frames N] [--screenshot FILE.png] [--headless] [--data-dir DIR] [--scene NAME]\n" +
         "                 [--input FILE] [--seed N] [--dev] [--size WxH] [--fullscreen] [--bench]\n" +
-        "                 [--record-clip FILE.tdclip] [--lint [DIR]] [--level N]\n" +
+        "                 [--record-clip FILE.tdclip] [--lint [DIR]] [--level N] [--exit-after-input]\n" +
+        "                 [--playtest [LEVELS]] [--playtest-scripts DIR]\n" +
         "                 [--export-clip FILE.gif [--from-clip FILE.tdclip]]\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save a PNG of the last frame (needs a window)\n" +
@@ -46,13 +55,19 @@ public static class CommandLine
         "  --data-dir DIR     keep saves and settings in DIR\n" +
         "  --scene NAME       start in scene NAME instead of the start scene\n" +
         "  --input FILE       drive the pointer from a script: '<seconds> <down|move|up> <x> <y>' per line,\n" +
-        "                     pixels from the bottom-left of the window, '#' starts a comment\n" +
+        "                     pixels from the bottom-left of the window, '#' starts a comment; it plays on\n" +
+        "                     fixed 1/60 s frames in the window as headless, so a play repeats exactly\n" +
+        "  --exit-after-input with --input: quit when the script has played its last event\n" +
         "  --seed N           seed of the random number source\n" +
         "  --dev              development build: the F1 debug panel, content reloaded when its files change\n" +
         "                     (F5 reloads by hand; errors of a refused edit stay on screen until fixed)\n" +
         "  --level N          with --dev: start at level N (it becomes the saved level)\n" +
         "  --lint [DIR]       check every content file (DIR, else the game's content) without a window;\n" +
         "                     exit 1 and list every error when one is found\n" +
+        "  --playtest [LEVELS] play levels (3, 1-5, 2,4,9-11; all when none) with the bot, headless, and print\n" +
+        "                     per level: won, game seconds and flings to win, damage by trap kind, money paid\n" +
+        "                     (with --dev: the runs' log and the bot's plans too)\n" +
+        "  --playtest-scripts DIR  with --playtest: keep each winning script the bot wrote in DIR\n" +
         "  --size WxH         window size (at least 640x360)\n" +
         "  --fullscreen       start in borderless fullscreen\n" +
         "  --bench            print frame-time figures of the demonstration scene and quit; with --scene NAME,\n" +
@@ -87,7 +102,23 @@ public static class CommandLine
                 case "--dev": o = o with { Dev = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--bench": o = o with { Bench = true }; break;
+                case "--exit-after-input": o = o with { ExitAfterInput = true }; break;
                 case "--lint": o = o with { Lint = Value() ?? "" }; break;
+                case "--playtest":
+                {
+                    var v = Value();
+                    if (!TryParseLevels(v, out var levels))
+                        return Fail($"--playtest takes level numbers like 3, 1-5 or 2,4,9-11 (or nothing for every level), got {Shown(v)}", out error);
+                    o = o with { Playtest = levels };
+                    break;
+                }
+                case "--playtest-scripts":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--playtest-scripts needs a folder", out error);
+                    o = o with { PlaytestScripts = v };
+                    break;
+                }
                 case "--frames":
                 {
                     var v = Value();
@@ -117,7 +148,7 @@ public static class CommandLine
                     var v = Value();
                     if (!TryParseSize(v, out int w, out int h))
                         return Fail($"--size needs WIDTHxHEIGHT in pixels between {MinWidth}x{MinHeight} and {MaxSize}x{MaxSize}, got {Shown(v)}", out error);
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 }
                 case "--screenshot":
@@ -184,6 +215,8 @@ public static class CommandLine
         if (o.Headless && o.Fullscreen) return Fail("--fullscreen needs a window, so it cannot be used with --headless", out error);
         if (o.Level is not null && !o.Dev) return Fail("--level is a development option: it needs --dev (it overwrites the saved level)", out error);
         if (o.Level is not null && o.Scene is not null) return Fail("--level and --scene both choose the first scene; give one of them", out error);
+        if (o.PlaytestScripts is not null && o.Playtest is null) return Fail("--playtest-scripts needs --playtest (it keeps the bot's winning scripts)", out error);
+        if (o.ExitAfterInput && o.InputScript is null) return Fail("--exit-after-input needs --input (it quits when that script ends)", out error);
         if (o.Bench && (o.InputScript is not null || o.Frames is not null))
             return Fail("--bench plays the recorded play of its scene for as long as it lasts, so it takes neither --input nor --frames", out error);
         return o;
@@ -195,6 +228,23 @@ public static class CommandLine
     {
         error = message;
         return null;
+    }
+
+    private static bool TryParseLevels(string? v, out IReadOnlyList<int> levels)
+    {
+        var list = new List<int>();
+        levels = list;
+        if (v is null) return true;
+        foreach (var part in v.Split(','))
+        {
+            var ends = part.Split('-');
+            if (ends.Length is < 1 or > 2) return false;
+            if (!int.TryParse(ends[0], NumberStyles.None, CultureInfo.InvariantCulture, out int a) || a < 1) return false;
+            int b = a;
+            if (ends.Length == 2 && (!int.TryParse(ends[1], NumberStyles.None, CultureInfo.InvariantCulture, out b) || b < a || b - a > 1000)) return false;
+            for (int i = a; i <= b; i++) list.Add(i);
+        }
+        return list.Count > 0;
     }
 
     private static bool TryParseSize(string? v, out int w, out int h)

@@ -15,6 +15,7 @@ public static class DesktopApp
     public static int Run(LaunchOptions o, Stopwatch sinceStart)
     {
         if (o.Lint is not null) return Lint(o.Lint);
+        if (o.Playtest is not null) return PlaytestLevels(o);
         if (o.FromClip is not null) return Tools.ClipRecorder.ExportFile(o.FromClip, o.ExportClip!);
         // a measurement run plays levels and wins them: it keeps its saves away from the player's
         string? benchDir = null;
@@ -103,13 +104,21 @@ public static class DesktopApp
     private static int RunHeadless(Runtime runtime, LaunchOptions o, string first, IReadOnlyList<PointerEvent>? script)
     {
         int frame = 0;
-        if (script is not null) runtime.Pointer = new ScriptedPointerDevice(script, () => frame * (double)HeadlessFrame);
+        ScriptedPointerDevice? scripted = null;
+        if (script is not null) runtime.Pointer = scripted = new ScriptedPointerDevice(script, () => frame * (double)HeadlessFrame);
+        bool endSaid = false;
         if (!runtime.LoadSceneNow(first)) return SceneFailed(first);
         AfterFirstScene();
         try
         {
             while (!runtime.HasQuit && (o.Frames is null || frame < o.Frames))
             {
+                if (scripted is { Finished: true } && !endSaid)
+                {
+                    endSaid = true;
+                    Log.Line("input: the pointer script has ended" + (o.ExitAfterInput ? "; quitting" : ""));
+                    if (o.ExitAfterInput) break;
+                }
                 runtime.Frame(HeadlessFrame);
                 frame++;
             }
@@ -147,6 +156,41 @@ public static class DesktopApp
             ? $"content: {files} file(s) checked in {sw.ElapsedMilliseconds} ms, no errors"
             : $"content: {files} file(s) checked in {sw.ElapsedMilliseconds} ms, {issues.Count} error(s)");
         return issues.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>The bot plays each level on a fresh save of its own (never the player's); exit 1 when one was not won.</summary>
+    private static int PlaytestLevels(LaunchOptions o)
+    {
+        _ = Game.GameAssembly.Assembly;
+        if (ContentPaths.Locate() is null)
+        {
+            Console.Error.WriteLine("TrapDummy: no content folder found beside the program or above the working folder");
+            return 2;
+        }
+        Game.Tools.Playtest.Verbose = o.Dev;
+        var levels = o.Playtest!.Count > 0 ? o.Playtest : Enumerable.Range(1, Game.Tools.Playtest.LevelCount()).ToList();
+        var results = new List<Game.Tools.PlaytestResult>();
+        foreach (int level in levels)
+        {
+            var sw = Stopwatch.StartNew();
+            var r = Game.Tools.Playtest.Run(level);
+            results.Add(r);
+            Console.WriteLine($"playtest: level {level} ({r.Scene}) {(r.Skipped ? "has no grab-and-fling play: skipped" : r.Won ? "won" : "not won")} after {r.Flings} fling(s){(r.Won && !r.ReplayWins ? "; its script, replayed, does not win on the same frame" : "")} ({sw.ElapsedMilliseconds} ms)");
+            if (o.PlaytestScripts is not null && r.Proven)
+            {
+                try
+                {
+                    Directory.CreateDirectory(o.PlaytestScripts);
+                    File.WriteAllText(Path.Combine(o.PlaytestScripts, $"level{level}_{r.Scene}.input"), r.Script);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"TrapDummy: cannot write the script of level {level}: {e.Message}");
+                }
+            }
+        }
+        Console.WriteLine(Game.Tools.Playtest.Report(results));
+        return results.All(r => r.Proven || r.Skipped) ? 0 : 1;
     }
 
     internal static int SceneFailed(string name)

@@ -9,7 +9,8 @@ public static class Overlays
     public static List<IOverlay> Create(Runtime runtime, SceneRenderer scene, TextureCache textures, out DebugPanelOverlay panel)
     {
         panel = new DebugPanelOverlay(() => runtime.Time.UnscaledDeltaTime);
-        var list = new List<IOverlay> { new ScreenFlashOverlay(), new PopupOverlay(), new UiRenderer(scene, textures, new Fonts()), panel };
+        var fonts = new Fonts();
+        var list = new List<IOverlay> { new ScreenFlashOverlay(), new PopupOverlay(), new UiRenderer(scene, textures, fonts), new ScriptEndOverlay(fonts), panel };
         if (Engine.Build.IsDevelopment) list.Add(new ContentErrorsOverlay(runtime.Service<Engine.Data.ContentWatch>()));
         return list;
     }

@@ -20,12 +20,18 @@ public static class WindowLoop
     /// <param name="display">The display check, running on its own thread meanwhile: null, or why no window can be opened.</param>
     public static int Run(Runtime runtime, LaunchOptions o, string first, IReadOnlyList<PointerEvent>? script, Stopwatch sinceStart, Task<string?> display)
     {
+        // before the sound device opens: its warnings are raylib's too
+        RaylibLog.Route(o.Dev);
         // Sound and the first scene need no window: they are made while the display check runs on its thread
         // (its throw-away GL context costs about as much as the scene), and the window opens when both are done.
         var clock = new GameClock();
         var pointer = new RaylibPointer();
         var keyboard = new RaylibKeyboard();
-        runtime.Pointer = script is null ? pointer : new ScriptedPointerDevice(script, () => clock.Now);
+        // A script plays on fixed 1/60 s frames, as headless: the same frames see the same pointer, so a
+        // recorded play wins on the same frame in the window as in a test.
+        int scriptFrame = 0;
+        var scripted = script is null ? null : new ScriptedPointerDevice(script, () => scriptFrame * (double)DesktopApp.HeadlessFrame);
+        runtime.Pointer = scripted ?? (IPointerDevice)pointer;
         runtime.Service<KeyboardState>().Device = keyboard;
         BenchRun.Mark(sinceStart, "engine ready");
         var audio = new RaylibAudio();
@@ -53,7 +59,6 @@ public static class WindowLoop
             return 1;
         }
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
         // AlwaysRunWindow: a minimised window would otherwise block inside EndDrawing
         // Multisampling doubles the frame time of software GL, so it is used on real GPUs only.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow;
@@ -70,7 +75,11 @@ public static class WindowLoop
         SetExitKey(KeyboardKey.Null);
         int hz = GetMonitorRefreshRate(GetCurrentMonitor());
         SetTargetFPS(o.Bench ? 0 : hz > 0 ? hz : 60);
-        if (o.Fullscreen) ToggleBorderlessWindowed();
+        var window = new RaylibWindow();
+        GameWindow.Device = window;
+        // the player's own choices from the settings screen, unless the command line asks for a size or fullscreen
+        if (!o.SizeGiven && GameWindow.StoredSize is var (sw, sh)) window.SetSize(sw, sh);
+        if (o.Fullscreen || (!o.SizeGiven && SettingsFullscreen())) ToggleBorderlessWindowed();
 
         Log.Line($"window: {GetScreenWidth()}x{GetScreenHeight()}, OpenGL renderer {DisplayCheck.Renderer ?? "unknown"}");
 
@@ -99,7 +108,7 @@ public static class WindowLoop
                 exit = new BenchRun(runtime, o, scene, overlays, sinceStart, Console.Out).Run();
                 return exit;
             }
-            exit = Loop(runtime, o, keyboard, pointer, audio, panel, scene, overlays, clock);
+            exit = Loop(runtime, o, keyboard, pointer, audio, panel, scene, overlays, clock, scripted, () => scriptFrame++);
             if (exit == 0 && recorder is not null && !recorder.Save()) exit = 1;
             if (exit == 0 && exporter is not null && !exporter.Save()) exit = 1;
         }
@@ -111,6 +120,7 @@ public static class WindowLoop
             scene.Dispose();
             textures.Dispose();
             Audio.Device = null!;
+            GameWindow.Device = null;
             audio.Dispose();
             CloseWindow();
         }
@@ -118,8 +128,9 @@ public static class WindowLoop
     }
 
     private static int Loop(Runtime runtime, LaunchOptions o, RaylibKeyboard keyboard, RaylibPointer pointer, RaylibAudio audio, DebugPanelOverlay panel, SceneRenderer scene,
-        List<IOverlay> overlays, GameClock clock)
+        List<IOverlay> overlays, GameClock clock, ScriptedPointerDevice? scripted, Action scriptStepped)
     {
+        bool scriptEndSaid = false;
         bool focused = true;
         clock.Restart(); // a pointer script counts from the first frame, not from before the scene load
         double last = 0;
@@ -134,7 +145,8 @@ public static class WindowLoop
             bool lastFrame = closing || (limit is int n && frames + 1 >= n);
 
             bool altEnter = keyboard.AltEnterPressed(k => IsKeyPressed(k));
-            if (IsKeyPressed(KeyboardKey.F11) || altEnter) ToggleBorderlessWindowed();
+            // through the settings, so the choice is kept and the settings page shows it
+            if (IsKeyPressed(KeyboardKey.F11) || altEnter) GameWindow.Fullscreen = !GameWindow.Fullscreen;
             // the panel can jump levels and grant every skin: a player's build does not offer it
             if (Build.IsDevelopment && IsKeyPressed(KeyboardKey.F1)) DebugPanel.IsOpen = !DebugPanel.IsOpen;
             if (o.Dev && IsKeyPressed(KeyboardKey.F5)) runtime.Service<Engine.Data.ContentWatch>().Reload("F5 pressed");
@@ -170,8 +182,16 @@ public static class WindowLoop
             }
             clock.Resume();
             double now = clock.Now;
-            float dt = (float)(now - last);
+            float dt = scripted is null ? (float)(now - last) : DesktopApp.HeadlessFrame;
             last = now;
+            if (scripted is not null && !scriptEndSaid && scripted.Finished)
+            {
+                scriptEndSaid = true;
+                ScriptEndOverlay.Shown = true;
+                Log.Line("input: the pointer script has ended" + (o.ExitAfterInput ? "; quitting" : "; the pointer is yours"));
+                if (o.ExitAfterInput) break;
+                runtime.Pointer = pointer;
+            }
 
             BeginDrawing();
             runtime.Frame(dt, () =>
@@ -181,6 +201,7 @@ public static class WindowLoop
             });
             if (lastFrame && o.Screenshot is not null && !SaveScreenshotNow(o.Screenshot)) return 1;
             EndDrawing();
+            if (scripted is not null) scriptStepped();
             frames++;
             float hold = HitStop.Take();
             if (hold > 0f) holdUntil = clock.Wall + hold;
@@ -188,6 +209,8 @@ public static class WindowLoop
         }
         return 0;
     }
+
+    private static bool SettingsFullscreen() => Engine.Stores.SettingsStore.GetInt(GameWindow.FullscreenKey, 0) != 0;
 
     private static readonly HashSet<string> reported = new();
 

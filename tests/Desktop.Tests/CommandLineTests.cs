@@ -9,16 +9,34 @@ public sealed class CommandLineTests
     public void EveryOption_IsRead()
     {
         var o = CommandLine.Parse(("--frames 90 --screenshot out/a.png --data-dir /tmp/d --scene Level1 --input s.txt " +
-                                   "--seed -3 --dev --size 1600x900 --fullscreen").Split(' '), out var error);
+                                   "--seed -3 --dev --size 1600x900 --fullscreen --exit-after-input").Split(' '), out var error);
         Assert.Null(error);
         Assert.Equal(new LaunchOptions
         {
             Frames = 90, Screenshot = "out/a.png", DataDir = "/tmp/d", Scene = "Level1", InputScript = "s.txt",
-            Seed = -3, Dev = true, Width = 1600, Height = 900, Fullscreen = true,
+            Seed = -3, Dev = true, Width = 1600, Height = 900, SizeGiven = true, Fullscreen = true, ExitAfterInput = true,
         }, o);
         Assert.Equal((7, ""), (CommandLine.Parse(["--dev", "--level", "7", "--lint"], out _)!.Level, CommandLine.Parse(["--lint"], out _)!.Lint));
         Assert.Equal("content2", CommandLine.Parse(["--lint", "content2"], out _)!.Lint);
     }
+
+    [Fact]
+    public void TheReadme_ListsEveryOptionTheUsagePrints()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "TrapDummy.sln"))) dir = dir.Parent;
+        string readme = File.ReadAllText(Path.Combine(dir!.FullName, "README.md"));
+        var options = System.Text.RegularExpressions.Regex.Matches(CommandLine.Usage, @"--[a-z-]+[a-z]").Select(m => m.Value).Distinct().ToList();
+        Assert.True(options.Count > 15, string.Join(' ', options));
+        Assert.All(options, o => Assert.Contains($"`{o}", readme));
+    }
+
+    [Theory]
+    [InlineData("--playtest", new int[0])]
+    [InlineData("--playtest 3", new[] { 3 })]
+    [InlineData("--playtest 2,4-6,9", new[] { 2, 4, 5, 6, 9 })]
+    public void PlaytestLevels_AreRead(string args, int[] levels) =>
+        Assert.Equal(levels, CommandLine.Parse(args.Split(' '), out _)!.Playtest);
 
     [Theory]
     [InlineData("--frames", "--frames needs a whole number of frames of at least 1, got nothing")]
@@ -36,6 +54,10 @@ public sealed class CommandLineTests
     [InlineData("--level 3", "--level is a development option: it needs --dev")]
     [InlineData("--dev --level 0", "--level needs a level number of at least 1, got \"0\"")]
     [InlineData("--dev --level 2 --scene Loop1", "--level and --scene both choose the first scene")]
+    [InlineData("--exit-after-input", "--exit-after-input needs --input")]
+    [InlineData("--playtest 5-2", "--playtest takes level numbers")]
+    [InlineData("--playtest 0", "--playtest takes level numbers")]
+    [InlineData("--playtest-scripts out", "--playtest-scripts needs --playtest")]
     public void Malformed_IsRefusedWithAReason(string args, string reason)
     {
         Assert.Null(CommandLine.Parse(args.Split(' '), out var error));
@@ -116,4 +138,18 @@ public sealed class InputScriptTests
         Assert.Equal(new Vector2(1, 1), device.Sample().Position);
         Assert.True(device.Finished);
     }
+}
+
+public sealed class RaylibLogTests
+{
+    // raylib's own lines: errors always reach the log (as errors), warnings only in a development run, chatter never
+    [Theory]
+    [InlineData(Raylib_cs.TraceLogLevel.Info, false, false, false)]
+    [InlineData(Raylib_cs.TraceLogLevel.Info, true, false, false)]
+    [InlineData(Raylib_cs.TraceLogLevel.Warning, false, false, false)]
+    [InlineData(Raylib_cs.TraceLogLevel.Warning, true, true, false)]
+    [InlineData(Raylib_cs.TraceLogLevel.Error, false, true, true)]
+    [InlineData(Raylib_cs.TraceLogLevel.Fatal, false, true, true)]
+    public void RaylibsLines_ReachTheLog_ByLevel(Raylib_cs.TraceLogLevel level, bool dev, bool shown, bool error) =>
+        Assert.Equal((shown, error), Platform.RaylibLog.Routing(level, dev));
 }

@@ -1,3 +1,5 @@
+using TrapDummy.Engine;
+
 namespace TrapDummy.Desktop.Tests;
 
 /// <summary>The window's game clock around hit-stops, and a pointer script driven by it.</summary>

@@ -45,7 +45,14 @@ public static class Audio
     {
         device = new SilentAudioDevice();
         HasFocus = true;
+        Ducked = false;
     });
+
+    /// <summary>How loud sounds are while <see cref="Ducked"/> (a pause menu is open), as a share of the master volume.</summary>
+    public const float DuckedShare = 0.25f;
+
+    /// <summary>True while the game is paused: sounds play quieter (see <see cref="DuckedShare"/>).</summary>
+    public static bool Ducked { get; set; }
 
     public static IAudioDevice Device
     {
@@ -74,7 +81,7 @@ public static class Audio
     }
 
     /// <summary>What a volume of 1 comes out as now.</summary>
-    public static float EffectiveVolume => !HasFocus && MuteWhenUnfocused ? 0f : MasterVolume;
+    public static float EffectiveVolume => !HasFocus && MuteWhenUnfocused ? 0f : MasterVolume * (Ducked ? DuckedShare : 1f);
 
     /// <summary>Plays <paramref name="clip"/> at <paramref name="volume"/> (0–1) and <paramref name="pitch"/> (playback speed,
     /// 1 = as made). False when nothing was sent to the device (no clip, or silent through volume or mute).</summary>

@@ -95,6 +95,9 @@ public sealed class Runtime : IDisposable
 
     public bool HasQuit { get; private set; }
 
+    /// <summary>Asked for by game code (a Quit button): the quit happens at the end of the frame, after the handler returns.</summary>
+    public bool QuitRequested { get; set; }
+
     // ---- hooks for services -----------------------------------------------------------------------------
 
     /// <summary>Each physics step, after fixed callbacks and fixed routines, before the physics step (dt = step length).</summary>
@@ -146,7 +149,7 @@ public sealed class Runtime : IDisposable
         var t = Time;
         t.FrameCount++;
         t.UnscaledDeltaTime = realDelta;
-        t.FrameDeltaTime = realDelta * t.TimeScale;
+        t.FrameDeltaTime = t.Frozen ? 0f : realDelta * t.TimeScale;
         t.RealTime += realDelta;
         t.FrameTime += t.FrameDeltaTime;
 
@@ -220,6 +223,7 @@ public sealed class Runtime : IDisposable
             pendingScene = null;
             LoadSceneNow(name);
         }
+        if (QuitRequested) Quit();
     }
 
     public void MakeCurrent()

@@ -19,6 +19,12 @@ public sealed class TimeState
         }
     }
 
+    /// <summary>
+    /// While true the world stands still: no scaled time passes and no physics step runs, whatever the time
+    /// scale (a pause menu freezes a slowed level and resumes it slowed). Unscaled time still runs for the UI.
+    /// </summary>
+    public bool Frozen { get; set; }
+
     /// <summary>The physics step length in scaled seconds.</summary>
     public float FixedDeltaTime
     {
@@ -64,6 +70,7 @@ public static class Time
 
     public static float TimeScale { get => State.TimeScale; set => State.TimeScale = value; }
     public static float FixedDeltaTime { get => State.FixedDeltaTime; set => State.FixedDeltaTime = value; }
+    public static bool Frozen { get => State.Frozen; set => State.Frozen = value; }
     public static float DeltaTime => State.DeltaTime;
     public static float UnscaledDeltaTime => State.UnscaledDeltaTime;
     public static float GameTime => State.GameTime;

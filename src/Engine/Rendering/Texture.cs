@@ -38,7 +38,7 @@ public abstract class Texture : SettingsAsset
 /// <summary>How <see cref="Texture2D"/> fills itself when no pixels were given in code.</summary>
 /// <summary>Picture patterns; <see cref="Ridge"/> is colorA along the middle row fading to colorB at the top and
 /// bottom edges (the cross-section of a glowing beam).</summary>
-public enum TexturePattern { Solid, LinearGradient, RadialGradient, Checker, Stripes, Noise, Ridge }
+public enum TexturePattern { Solid, LinearGradient, RadialGradient, Checker, Stripes, Noise, Ridge, Hatch }
 
 /// <summary>
 /// A picture held in memory. Scene data describes it with a pattern (solid, gradients, checker, stripes,
@@ -120,6 +120,8 @@ public sealed class Texture2D : Texture
                     TexturePattern.RadialGradient => Math.Clamp(MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) * 2f, 0f, 1f),
                     TexturePattern.Checker => ((int)MathF.Floor(u * cellsAcross) + (int)MathF.Floor(v * cellsAcross * h / w)) % 2,
                     TexturePattern.Stripes => (int)MathF.Floor(u * cellsAcross) % 2,
+                    // diagonal stripes that meet across the edges when the texture repeats
+                    TexturePattern.Hatch => (int)MathF.Floor((u + v * h / w) * cellsAcross) % 2,
                     TexturePattern.Ridge => MathF.Abs(v - 0.5f) * 2f,
                     _ => noise!.Sample(x / MathF.Max(1f, cellsAcross), y / MathF.Max(1f, cellsAcross), w / MathF.Max(1f, cellsAcross)),
                 };

@@ -67,6 +67,9 @@ public static class SettingsStore
 
     public static void DeleteKey(string key) => handle.Store.DeleteKey(key);
 
+    /// <summary>Groups changes (a window size's two numbers) into one write.</summary>
+    public static StoreBatch Batch() => handle.Store.BeginGroup();
+
     internal static KeyValueFile Store => handle.Store;
 }
 

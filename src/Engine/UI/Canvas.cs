@@ -109,7 +109,7 @@ public sealed class Canvas : Component
 
     /// <summary>Screen pixels per canvas unit for the current window.</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the UI model keeps the lower-case member names its layout code and the game's design use")]
-    public float scaleFactor => isRootCanvas ? ScaleFor(Screen.Width, Screen.Height) : rootCanvas.scaleFactor;
+    public float scaleFactor => isRootCanvas ? ScaleFor(Screen.Width, Screen.Height) * GameWindow.UiScale : rootCanvas.scaleFactor;
 
     /// <summary>Screen pixels per canvas unit for a window of the given size.</summary>
     public float ScaleFor(float screenWidth, float screenHeight)

@@ -10,7 +10,8 @@ namespace TrapDummy.Game.DummyControl;
 /// cursor follows the pointer over the drag surface and stops at walls, and a release lets go with a push
 /// along the last pointer movement. Input counts only while a level plays at normal speed.
 /// Listens: TimeSlowed, TimeNormalized, LevelStarted, BonusLevelStarted, LevelCompleted, DummyCreated,
-/// DeattachDummyRequest · Raises: DummyInputStarted, DummyInputEnded, TutorialInputOver, RequestTutorialStep.
+/// DeattachDummyRequest · Raises: DummyInputStarted, DummyInputEnded, TutorialInputOver, RequestTutorialStep,
+/// GrabMissed, DroppedInNoGrabZone.
 /// </summary>
 public sealed class InputManager : Component, IUpdatable, IFixedUpdatable
 {
@@ -118,7 +119,11 @@ public sealed class InputManager : Component, IUpdatable, IFixedUpdatable
         else
         {
             if (!Physics.Raycast(ray, out var surface, RayLength, DragSurfaceMask)) return;
-            if (!Physics.CheckSphere(surface.Point, grabRadius, RagdollMask)) return;
+            if (!Physics.CheckSphere(surface.Point, grabRadius, RagdollMask))
+            {
+                GlobalEventManager.GrabMissed.Invoke(surface.Point, DistanceToDummy(surface.Point));
+                return;
+            }
             // A near miss grabs the dummy by its centre.
             if (!_dummy || !_dummy.mainBody) return;
             target = _dummy.mainBody;
@@ -149,6 +154,17 @@ public sealed class InputManager : Component, IUpdatable, IFixedUpdatable
         DeAttachDoll();
     }
 
+    /// <summary>Metres from <paramref name="point"/> to the nearest surface of the dummy's parts (infinity without a dummy).</summary>
+    public float DistanceToDummy(Vector3 point)
+    {
+        if (!_dummy) return float.PositiveInfinity;
+        float best = float.PositiveInfinity;
+        foreach (var c in _dummy.GetComponentsInChildren<Collider>())
+            if (GameLayers.IsRagdoll(c.GameObject) && !c.IsTrigger)
+                best = MathF.Min(best, Vector3.Distance(point, c.ClosestPoint(point)));
+        return best;
+    }
+
     /// <summary>
     /// A finger's flick in screens per second: its last movement in pixels over the frame time and the screen's
     /// size, so a flick across the whole screen in one second gives 1 whatever the device. A frame of no
@@ -174,10 +190,12 @@ public sealed class InputManager : Component, IUpdatable, IFixedUpdatable
         if (!PointerRay(out var ray) || !objectToAttach) return;
         if (Physics.Raycast(ray, RayLength, WallsMask | AbortWallsMask))
         {
-            if (Physics.Raycast(ray, RayLength, AbortWallsMask))
+            if (Physics.Raycast(ray, out var zone, RayLength, AbortWallsMask))
             {
+                bool wasHolding = !alreadyDetached;
                 inputAborted = true;
                 DeAttachDoll();
+                if (wasHolding) GlobalEventManager.DroppedInNoGrabZone.Invoke(zone.Point);
             }
             inWall = true;
             return;

@@ -43,6 +43,10 @@ public static class GlobalEventManager
     public static readonly BusEvent<SkinSectionType> LockerSectionChangeRequest = new();
     /// <summary>The amount picked up. Raised directly.</summary>
     public static readonly BusEvent<int> MoneyPicked = new();
+    /// <summary>A press missed the dummy: where it landed on the drag surface, and how far that is from the dummy (metres). Raised directly.</summary>
+    public static readonly BusEvent<System.Numerics.Vector3, float> GrabMissed = new();
+    /// <summary>The pointer took the held dummy into a no-grab zone and it was let go; the pointer's point on the zone. Raised directly.</summary>
+    public static readonly BusEvent<System.Numerics.Vector3> DroppedInNoGrabZone = new();
 
     static GlobalEventManager() => StaticState.Register(() => BusInventory.Clear(typeof(GlobalEventManager)));
 

@@ -75,7 +75,7 @@ public sealed class LifecycleTests
         host.RunFrame();
         Assert.True(child == null);
         Assert.True(rec == null);
-        var e = Assert.Throws<InvalidOperationException>(() => child.AddComponent<Recorder>());
+        var e = Assert.Throws<InvalidOperationException>(() => child!.AddComponent<Recorder>());
         Assert.Contains("Root/Child", e.Message);
     }
 

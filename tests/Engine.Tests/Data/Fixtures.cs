@@ -65,7 +65,7 @@ public sealed class Gear : Component
     public GameObject? prefab;
     public Gear? prefabGear;
     public List<Gear> chain = new();
-    [Field] private int secret;
+    [Field] private int secret = 0; // set only by the loader: the fixture checks private data fields are read
     [NonSerialized] public int notData;
     public ComponentEvent onTurn = new();
     public readonly ComponentEvent<int> onScore = new();

@@ -6,7 +6,7 @@ public sealed class TemplateCopyTests
 {
     private static readonly List<string> Calls = new();
 
-    private sealed class Spawner : Component, IUpdatable
+    public sealed class Spawner : Component, IUpdatable
     {
         public GameObject? prefab;
         public Bolt? boltPrefab;
@@ -25,7 +25,7 @@ public sealed class TemplateCopyTests
         }
     }
 
-    private sealed class Bolt : Component, IUpdatable
+    public sealed class Bolt : Component, IUpdatable
     {
         public float power = 1;
         public GameObject? head;

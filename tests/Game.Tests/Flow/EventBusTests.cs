@@ -29,6 +29,7 @@ public sealed class EventBusTests
             "GlobalEventManager.ActivateTraps()", "GlobalEventManager.DeactivateTraps()",
             "GlobalEventManager.DeattachDummyRequest()", "GlobalEventManager.ButtonPressed(PressButtonColor)",
             "GlobalEventManager.LockerSectionChangeRequest(SkinSectionType)", "GlobalEventManager.MoneyPicked(Int32)",
+            "GlobalEventManager.GrabMissed(Vector3, Single)", "GlobalEventManager.DroppedInNoGrabZone(Vector3)",
             "UIEventManager.MoneyAmountChanged()",
             "SkinEventManager.SectionPartKillRequest(SkinSectionType, BodyParts)",
             "SkinEventManager.SectionReviveRequest(SkinSectionType)",

@@ -25,7 +25,7 @@ public sealed class LevelScenesTests
 
     [Theory]
     [InlineData(1, "Level1", 3, true)]
-    [InlineData(2, "Level2", 3, false)]
+    [InlineData(2, "Level2", 3, true)]
     [InlineData(3, "Level3", 4, false)]
     [InlineData(4, "Loop1", 3, false)]
     [InlineData(5, "Loop2", 4, false)]

@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using TrapDummy.Engine;
 
-namespace TrapDummy.Desktop;
+namespace TrapDummy.Engine;
 
 public enum PointerAction { Down, Move, Up }
 
