@@ -21,13 +21,13 @@ public sealed class LevelPlayTests : IDisposable
     [InlineData("loop1_win.input", 4, "Loop1", "Loop2", 1600, 2)]   // level 5 brings the first medkit
     [InlineData("loop2_win.input", 5, "Loop2", "Loop3", 1100, 1)]
     [InlineData("loop3_win.input", 6, "Loop3", "Loop4", 2100, 2)]   // the shop, then the trap screen of the level that brings a trap
-    [InlineData("loop4_win.input", 7, "Loop4", "Loop5", 1000, 2)]
+    [InlineData("loop4_win.input", 7, "Loop4", "Loop5", 580, 2)]
     [InlineData("loop5_win.input", 8, "Loop5", "Loop6", 1000, 2)]
     [InlineData("loop6_win.input", 9, "Loop6", "Loop7", 1800, 2)]
     [InlineData("loop7_win.input", 10, "Loop7", "LoopFlames", 1600, 2)]
     [InlineData("loopflames_win.input", 11, "LoopFlames", "LoopLasers", 560, 2)]
     [InlineData("looplasers_win.input", 12, "LoopLasers", "LoopMines", 610, 2)]
-    [InlineData("loopmines_win.input", 13, "LoopMines", "LoopBearTraps", 1250, 2)]
+    [InlineData("loopmines_win.input", 13, "LoopMines", "LoopBearTraps", 430, 2)]
     [InlineData("loopbeartraps_win.input", 14, "LoopBearTraps", "LoopGates", 820, 2)]
     [InlineData("loopgates_win.input", 15, "LoopGates", "LoopInferno", 700, 1)]
     [InlineData("loopinferno_win.input", 16, "LoopInferno", "IdleRoom1", 330, 1)]   // the first trap room follows the loop levels

@@ -22,12 +22,28 @@ public interface IPointerDevice
 /// <summary>The pointer for this frame: down, held and up edges, position and movement.</summary>
 public sealed class InputState
 {
+    /// <summary>The movement the axes report is that of one frame at this rate (seconds).</summary>
+    public const float ReferenceFrame = 1f / 60f;
+    /// <summary>A hand that stopped longer than this before the reading throws nothing (real seconds).</summary>
+    public const float FlickStillLimit = 0.05f;
+
     private bool held, wasHeld;
     private readonly Dictionary<int, TouchSample> lastTouches = new();
     private bool first = true;
+    // Recent frames since the last press (real frame time, pointer position), oldest first in ring order.
+    private readonly (float FrameTime, Vector2 Position)[] recent = new (float, Vector2)[64];
+    private int recentStart, recentCount;
 
     public Vector2 Position { get; private set; }
     public Vector2 Delta { get; private set; }
+
+    /// <summary>
+    /// The pointer's recent velocity as the movement of one 60 Hz frame, in pixels: measured over the last 60th
+    /// of a second of real time that the pointer moved in, so a flick keeps its strength whatever the display's
+    /// refresh rate and when the last frame before the release is still. At 60 Hz it is the last moving frame's
+    /// movement, exactly.
+    /// </summary>
+    public Vector2 FlickMovement { get; private set; }
     public bool Down { get; private set; }
     public bool Held => held;
     public bool Up { get; private set; }
@@ -42,7 +58,7 @@ public sealed class InputState
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
 
-    internal void BeginFrame(IPointerDevice? device, int width, int height)
+    internal void BeginFrame(IPointerDevice? device, int width, int height, float frameTime = float.NaN)
     {
         ScreenWidth = width;
         ScreenHeight = height;
@@ -54,6 +70,14 @@ public sealed class InputState
         Delta = first ? Vector2.Zero : s.Position - Position;
         first = false;
         Position = s.Position;
+        // A press starts a new gesture: what the hand did before it throws nothing.
+        if (Down) recentCount = 0;
+        if (!(frameTime > 0)) FlickMovement = Delta;
+        else
+        {
+            Remember(frameTime, Position);
+            FlickMovement = Flick();
+        }
         Touches = WithMovement(s.Touches);
         PressTakenByUI = false;
         // A new press starts a new gesture, even on the frame right after the UI's own gesture ended.
@@ -88,6 +112,40 @@ public sealed class InputState
             if (t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) lastTouches[t.Id] = t;
         return result;
     }
+
+    private void Remember(float frameTime, Vector2 position)
+    {
+        int slot = (recentStart + recentCount) % recent.Length;
+        recent[slot] = (frameTime, position);
+        if (recentCount < recent.Length) recentCount++;
+        else recentStart = (recentStart + 1) % recent.Length;
+    }
+
+    private (float FrameTime, Vector2 Position) Sample(int i) => recent[(recentStart + i) % recent.Length];
+
+    private Vector2 Flick()
+    {
+        // The end of the flick is the last frame that moved; still frames after it do not weaken it, unless the
+        // hand stayed still long enough to mean it stopped.
+        int end = recentCount - 1;
+        float still = 0;
+        while (end > 0 && Sample(end).Position == Sample(end - 1).Position)
+        {
+            still += Sample(end).FrameTime;
+            end--;
+        }
+        if (end <= 0 || still > FlickStillLimit + 1e-6f) return Vector2.Zero;
+        // Back from there until a 60th of a second is covered (one frame at 60 Hz or slower, several above).
+        float span = Sample(end).FrameTime;
+        int start = end - 1;
+        while (span < ReferenceFrame - 1e-6f && start > 0)
+        {
+            span += Sample(start).FrameTime;
+            start--;
+        }
+        if (span <= 0) return Vector2.Zero;
+        return (Sample(end).Position - Sample(start).Position) * (ReferenceFrame / span);
+    }
 }
 
 /// <summary>The pointer as game code reads it. Presses the UI took do not reach these.</summary>
@@ -105,11 +163,14 @@ public static class Input
     /// <summary>Pixels from the bottom-left of the window.</summary>
     public static Vector2 MousePosition => S.Position;
 
-    /// <summary>"Mouse X" and "Mouse Y": this frame's pointer movement in pixels × 0.1.</summary>
+    /// <summary>
+    /// "Mouse X" and "Mouse Y": the pointer's movement in pixels × 0.1 over one 60 Hz frame, taken from its
+    /// velocity over the last ~50 ms of real time (<see cref="InputState.FlickMovement"/>).
+    /// </summary>
     public static float GetAxis(string axis) => axis switch
     {
-        "Mouse X" => S.Delta.X * 0.1f,
-        "Mouse Y" => S.Delta.Y * 0.1f,
+        "Mouse X" => S.FlickMovement.X * 0.1f,
+        "Mouse Y" => S.FlickMovement.Y * 0.1f,
         _ => 0f,
     };
 

@@ -18,7 +18,7 @@ public sealed class GrabInputTests
         public Ragdoll Ragdoll = null!;
         public Camera Camera = null!;
 
-        public Stage(bool start = true, Action? extra = null)
+        public Stage(bool start = true, Action? extra = null, float frameTime = 1f / 60f) : base(frameTime: frameTime)
         {
             GlobalEventManager.DummyInputStarted.AddListener(() => Events.Add("started"));
             GlobalEventManager.DummyInputEnded.AddListener(() => Events.Add("ended"));
@@ -159,6 +159,49 @@ public sealed class GrabInputTests
         var f = s.Input.LastFlingForce;
         Assert.Equal((fx, 0f, fz), (MathF.Round(f.X), f.Y, MathF.Round(f.Z)));
         Assert.Equal(new[] { "started", "tutorial", "ended" }, s.Events);
+    }
+
+    // The same hand at any display rate: 600 px/s right and 300 px/s up for a quarter of a second is (10, 5) px
+    // of a 60 Hz frame, so axes (1, 0.5) and a push of (5000, 0, 2500); a release on a still frame keeps it,
+    // a hand that stopped for more than 50 ms throws nothing.
+    [Theory]
+    [InlineData(30, 0, true, true)]
+    [InlineData(60, 0, true, true)]
+    [InlineData(144, 0, true, true)]
+    [InlineData(30, 0, false, true)]    // the release frame is still
+    [InlineData(60, 0, false, true)]
+    [InlineData(144, 0, false, true)]
+    [InlineData(60, 2, false, true)]    // 33 ms still, then the release
+    [InlineData(144, 5, false, true)]   // 35 ms still
+    [InlineData(60, 4, false, false)]   // 67 ms still: the hand stopped
+    [InlineData(144, 9, false, false)]  // 63 ms still
+    public void TheSameFlick_ThrowsAsHard_AtAnyFrameRate_AndAfterAStillLastFrame(int hz, int stillFrames, bool releaseMoves, bool throws)
+    {
+        using var s = new Stage(frameTime: 1f / hz);
+        var start = s.Screen(s.Part(BodyParts.Chest).Position);
+        var p = s.Host.Pointer;
+        p.Press(start.X, start.Y);
+        s.Host.RunFrame();
+        var velocity = new Vector2(600f, 300f);
+        int moving = (int)MathF.Round(0.25f * hz);
+        for (int i = 1; i <= moving; i++)
+        {
+            var at = start + velocity * (i / (float)hz);
+            p.Move(at.X, at.Y);
+            s.Host.RunFrame();
+        }
+        s.Host.RunFrames(stillFrames);
+        if (releaseMoves)
+        {
+            var at = start + velocity * ((moving + 1) / (float)hz);
+            p.Release(at.X, at.Y);
+        }
+        else p.Release();
+        s.Host.RunFrame();
+
+        var expected = throws ? InputManager.FlingDirection(1f, 0.5f, s.Input.ForceLimit) * s.Input.HelperForce : Vector3.Zero;
+        var f = s.Input.LastFlingForce;
+        Assert.True(Vector3.Distance(f, expected) <= 0.1f * expected.Length() + 1e-3f, $"{hz} Hz, {stillFrames} still: {f}, expected {expected}");
     }
 
     // A finger's flick counts in screens per second (pixels over frame time and screen size), not in the
