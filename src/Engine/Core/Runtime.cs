@@ -178,7 +178,7 @@ public sealed class Runtime : IDisposable
             RunPendingStarts();
         }
 
-        Input.BeginFrame(Pointer, ScreenWidth, ScreenHeight);
+        Input.BeginFrame(Pointer, ScreenWidth, ScreenHeight, realDelta);
         Invoke(InputServices);
 
         RunPendingStarts();
