@@ -41,25 +41,13 @@ public sealed class LitShader : IDisposable
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
-        uniform float rim;
-        uniform vec3 eyePos;
         uniform vec3 emission;
         uniform float unlit;
+        """ + LitLighting.Glsl + """
         out vec4 finalColor;
         void main() {
             vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
-            vec3 n = normalize(fragNormal);
-            vec3 l = -sunDir;
-            vec3 v = normalize(eyePos - fragPos);
-            float ndl = dot(n, l);
-            float diff = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
-            vec3 h = normalize(l + v);
-            float highlight = ndl > 0.0 ? pow(max(dot(n, h), 0.0), 40.0) * 0.18 : 0.0;
-            float edge = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * rim;
-            vec3 lit = base.rgb * (ambient + sunColor * diff) + sunColor * highlight + (ambient + sunColor * 0.4) * edge;
+            vec3 lit = lightSurface(base.rgb);
             finalColor = vec4(mix(lit, base.rgb, unlit) + emission, base.a);
         }
         """;
@@ -145,23 +133,11 @@ public sealed class BatchedLitShader : IDisposable
         in vec4 fragColor;
         in vec4 fragEmission;
         uniform sampler2D texture0;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
-        uniform float rim;
-        uniform vec3 eyePos;
+        """ + LitLighting.Glsl + """
         out vec4 finalColor;
         void main() {
             vec4 base = texture(texture0, fragUV) * fragColor;
-            vec3 n = normalize(fragNormal);
-            vec3 l = -sunDir;
-            vec3 v = normalize(eyePos - fragPos);
-            float ndl = dot(n, l);
-            float diff = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
-            vec3 h = normalize(l + v);
-            float highlight = ndl > 0.0 ? pow(max(dot(n, h), 0.0), 40.0) * 0.18 : 0.0;
-            float edge = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * rim;
-            vec3 lit = base.rgb * (ambient + sunColor * diff) + sunColor * highlight + (ambient + sunColor * 0.4) * edge;
+            vec3 lit = lightSurface(base.rgb);
             finalColor = vec4(mix(lit, base.rgb, fragEmission.a) + fragEmission.rgb, base.a);
         }
         """;
@@ -210,4 +186,31 @@ public sealed class BatchedLitShader : IDisposable
     }
 
     public void Dispose() => UnloadShader(Shader);
+}
+
+/// <summary>
+/// The light both lit shaders share: the batched one the game draws with and the plain one the measuring run's bare
+/// pair draws with, so a change of the look changes both and the comparison stays fair.
+/// </summary>
+internal static class LitLighting
+{
+    public const string Glsl = """
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform float rim;
+        uniform vec3 eyePos;
+        vec3 lightSurface(vec3 albedo) {
+            vec3 n = normalize(fragNormal);
+            vec3 l = -sunDir;
+            vec3 v = normalize(eyePos - fragPos);
+            float ndl = dot(n, l);
+            float diff = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
+            vec3 h = normalize(l + v);
+            float highlight = ndl > 0.0 ? pow(max(dot(n, h), 0.0), 40.0) * 0.18 : 0.0;
+            float edge = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * rim;
+            return albedo * (ambient + sunColor * diff) + sunColor * highlight + (ambient + sunColor * 0.4) * edge;
+        }
+
+        """;
 }
