@@ -25,7 +25,7 @@ public sealed partial class MapWalkTests : IDisposable
         (3, "level3_win.input", 710, "1-10", 2, "67% to 100%"),     // the clown head is earned
         (4, "loop1_win.input", 1280, "1-10", 3, "11% to 25%"),
         (5, "loop2_win.input", 1080, "1-10", 4, "36% to 50%"),
-        (6, "loop3_win.input", 2100, "1-10", 5, "61% to 75%"),
+        (6, "loop3_win.input", 1170, "1-10", 5, "61% to 75%"),
         (7, "loop4_win.input", 1000, "1-10", 6, "86% to 100%"),      // the panda body is earned
         (8, "loop5_win.input", 1000, "1-10", 7, "12% to 20%"),
         (9, "loop6_win.input", 1800, "11-20", 0, "32% to 40%"),
