@@ -27,7 +27,7 @@ public sealed partial class MapWalkTests : IDisposable
         (5, "loop2_win.input", 1080, "1-10", 4, "36% to 50%"),
         (6, "loop3_win.input", 1170, "1-10", 5, "61% to 75%"),
         (7, "loop4_win.input", 810, "1-10", 6, "86% to 100%"),      // the panda body is earned
-        (8, "loop5_win.input", 1000, "1-10", 7, "12% to 20%"),
+        (8, "loop5_win.input", 590, "1-10", 7, "12% to 20%"),
         (9, "loop6_win.input", 1800, "11-20", 0, "32% to 40%"),
         (10, "loop7_win.input", 1600, "11-20", 1, "52% to 60%"),
     };
