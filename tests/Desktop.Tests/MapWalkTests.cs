@@ -29,7 +29,7 @@ public sealed partial class MapWalkTests : IDisposable
         (7, "loop4_win.input", 810, "1-10", 6, "86% to 100%"),      // the panda body is earned
         (8, "loop5_win.input", 590, "1-10", 7, "12% to 20%"),
         (9, "loop6_win.input", 770, "11-20", 0, "32% to 40%"),
-        (10, "loop7_win.input", 1600, "11-20", 1, "52% to 60%"),
+        (10, "loop7_win.input", 1200, "11-20", 1, "52% to 60%"),
     };
 
     [GeneratedRegex(@"\[frame (\d+)\] Map: positions (\d+-\d+), (\d+) shown, (\d+) passed, level (\d+) next")]
