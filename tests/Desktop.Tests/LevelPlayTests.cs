@@ -27,7 +27,7 @@ public sealed class LevelPlayTests : IDisposable
     [InlineData("loop7_win.input", 10, "Loop7", "LoopFlames", 1000, 2)]
     [InlineData("loopflames_win.input", 11, "LoopFlames", "LoopLasers", 500, 2)]
     [InlineData("looplasers_win.input", 12, "LoopLasers", "LoopMines", 640, 2)]
-    [InlineData("loopmines_win.input", 13, "LoopMines", "LoopBearTraps", 430, 2)]
+    [InlineData("loopmines_win.input", 13, "LoopMines", "LoopBearTraps", 610, 2)]
     [InlineData("loopbeartraps_win.input", 14, "LoopBearTraps", "LoopGates", 820, 2)]
     [InlineData("loopgates_win.input", 15, "LoopGates", "LoopInferno", 700, 1)]
     [InlineData("loopinferno_win.input", 16, "LoopInferno", "IdleRoom1", 330, 1)]   // the first trap room follows the loop levels
