@@ -30,7 +30,7 @@ public sealed class LevelPlayTests : IDisposable
     [InlineData("loopmines_win.input", 13, "LoopMines", "LoopBearTraps", 610, 2)]
     [InlineData("loopbeartraps_win.input", 14, "LoopBearTraps", "LoopGates", 520, 2)]
     [InlineData("loopgates_win.input", 15, "LoopGates", "LoopInferno", 670, 1)]
-    [InlineData("loopinferno_win.input", 16, "LoopInferno", "IdleRoom1", 330, 1)]   // the first trap room follows the loop levels
+    [InlineData("loopinferno_win.input", 16, "LoopInferno", "IdleRoom1", 370, 1)]   // the first trap room follows the loop levels
     [InlineData("loopswipe_win.input", 20, "LoopSwipe", "LoopArrows", 800, 2)]
     [InlineData("looparrows_win.input", 21, "LoopArrows", "LoopDynamite", 900, 2)]
     [InlineData("loopdynamite_win.input", 22, "LoopDynamite", "LoopPistol", 450, 2)]
