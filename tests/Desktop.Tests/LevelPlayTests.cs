@@ -34,7 +34,7 @@ public sealed class LevelPlayTests : IDisposable
     [InlineData("loopswipe_win.input", 20, "LoopSwipe", "LoopArrows", 800, 2)]
     [InlineData("looparrows_win.input", 21, "LoopArrows", "LoopDynamite", 900, 2)]
     [InlineData("loopdynamite_win.input", 22, "LoopDynamite", "LoopPistol", 3440, 2)]
-    [InlineData("looppistol_win.input", 23, "LoopPistol", "LoopMinigun", 900, 2)]
+    [InlineData("looppistol_win.input", 23, "LoopPistol", "LoopMinigun", 1460, 2)]
     [InlineData("loopminigun_win.input", 24, "LoopMinigun", "LoopSawGates", 720, 1)]
     [InlineData("loopsawgates_win.input", 25, "LoopSawGates", "LoopTrapFire", 870, 1)]   // the combined levels follow the projectile levels
     [InlineData("looptrapfire_win.input", 26, "LoopTrapFire", "LoopBounceBeams", 480, 1)]
