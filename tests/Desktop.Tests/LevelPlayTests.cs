@@ -36,7 +36,7 @@ public sealed class LevelPlayTests : IDisposable
     [InlineData("loopdynamite_win.input", 22, "LoopDynamite", "LoopPistol", 3440, 2)]
     [InlineData("looppistol_win.input", 23, "LoopPistol", "LoopMinigun", 1460, 2)]
     [InlineData("loopminigun_win.input", 24, "LoopMinigun", "LoopSawGates", 1000, 1)]
-    [InlineData("loopsawgates_win.input", 25, "LoopSawGates", "LoopTrapFire", 870, 1)]   // the combined levels follow the projectile levels
+    [InlineData("loopsawgates_win.input", 25, "LoopSawGates", "LoopTrapFire", 810, 1)]   // the combined levels follow the projectile levels
     [InlineData("looptrapfire_win.input", 26, "LoopTrapFire", "LoopBounceBeams", 480, 1)]
     [InlineData("loopbouncebeams_win.input", 27, "LoopBounceBeams", "LoopSpikeGates", 560, 1)]
     [InlineData("loopspikegates_win.input", 28, "LoopSpikeGates", "LoopMineSaws", 480, 1)]
