@@ -38,7 +38,7 @@ public sealed class LevelPlayTests : IDisposable
     [InlineData("loopminigun_win.input", 24, "LoopMinigun", "LoopSawGates", 1000, 1)]
     [InlineData("loopsawgates_win.input", 25, "LoopSawGates", "LoopTrapFire", 810, 1)]   // the combined levels follow the projectile levels
     [InlineData("looptrapfire_win.input", 26, "LoopTrapFire", "LoopBounceBeams", 480, 1)]
-    [InlineData("loopbouncebeams_win.input", 27, "LoopBounceBeams", "LoopSpikeGates", 560, 1)]
+    [InlineData("loopbouncebeams_win.input", 27, "LoopBounceBeams", "LoopSpikeGates", 490, 1)]
     [InlineData("loopspikegates_win.input", 28, "LoopSpikeGates", "LoopMineSaws", 480, 1)]
     [InlineData("loopminesaws_win.input", 29, "LoopMineSaws", "LoopGloveFire", 660, 1)]
     [InlineData("loopglovefire_win.input", 30, "LoopGloveFire", "LoopGauntlet", 690, 1)]
