@@ -40,7 +40,7 @@ public sealed class LevelPlayTests : IDisposable
     [InlineData("looptrapfire_win.input", 26, "LoopTrapFire", "LoopBounceBeams", 480, 1)]
     [InlineData("loopbouncebeams_win.input", 27, "LoopBounceBeams", "LoopSpikeGates", 490, 1)]
     [InlineData("loopspikegates_win.input", 28, "LoopSpikeGates", "LoopMineSaws", 480, 1)]
-    [InlineData("loopminesaws_win.input", 29, "LoopMineSaws", "LoopGloveFire", 660, 1)]
+    [InlineData("loopminesaws_win.input", 29, "LoopMineSaws", "LoopGloveFire", 540, 1)]
     [InlineData("loopglovefire_win.input", 30, "LoopGloveFire", "LoopGauntlet", 690, 1)]
     [InlineData("loopgauntlet_win.input", 31, "LoopGauntlet", "LoopSnareGates", 480, 1)]
     [InlineData("loopsnaregates_win.input", 32, "LoopSnareGates", "LoopWatchtower", 1050, 1)]
