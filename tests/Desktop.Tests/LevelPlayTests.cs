@@ -41,7 +41,7 @@ public sealed class LevelPlayTests : IDisposable
     [InlineData("loopbouncebeams_win.input", 27, "LoopBounceBeams", "LoopSpikeGates", 490, 1)]
     [InlineData("loopspikegates_win.input", 28, "LoopSpikeGates", "LoopMineSaws", 480, 1)]
     [InlineData("loopminesaws_win.input", 29, "LoopMineSaws", "LoopGloveFire", 540, 1)]
-    [InlineData("loopglovefire_win.input", 30, "LoopGloveFire", "LoopGauntlet", 690, 1)]
+    [InlineData("loopglovefire_win.input", 30, "LoopGloveFire", "LoopGauntlet", 750, 1)]
     [InlineData("loopgauntlet_win.input", 31, "LoopGauntlet", "LoopSnareGates", 480, 1)]
     [InlineData("loopsnaregates_win.input", 32, "LoopSnareGates", "LoopWatchtower", 1050, 1)]
     [InlineData("loopwatchtower_win.input", 33, "LoopWatchtower", "Loop1", 440, 1)]   // the last one starts the cycle again
