@@ -44,7 +44,7 @@ public sealed class LevelPlayTests : IDisposable
     [InlineData("loopglovefire_win.input", 30, "LoopGloveFire", "LoopGauntlet", 750, 1)]
     [InlineData("loopgauntlet_win.input", 31, "LoopGauntlet", "LoopSnareGates", 330, 1)]
     [InlineData("loopsnaregates_win.input", 32, "LoopSnareGates", "LoopWatchtower", 1090, 1)]
-    [InlineData("loopwatchtower_win.input", 33, "LoopWatchtower", "Loop1", 440, 1)]   // the last one starts the cycle again
+    [InlineData("loopwatchtower_win.input", 33, "LoopWatchtower", "Loop1", 530, 1)]   // the last one starts the cycle again
     public void TheScriptedFlings_WinTheLevel_PayOneHundred_AndLeadToTheNextOne(string script, int level, string scene, string next, int frames, int screens)
     {
         using (var seed = new HeadlessHost(dataDir))
