@@ -31,7 +31,7 @@ public sealed class LevelPlayTests : IDisposable
     [InlineData("loopbeartraps_win.input", 14, "LoopBearTraps", "LoopGates", 520, 2)]
     [InlineData("loopgates_win.input", 15, "LoopGates", "LoopInferno", 670, 1)]
     [InlineData("loopinferno_win.input", 16, "LoopInferno", "IdleRoom1", 370, 1)]   // the first trap room follows the loop levels
-    [InlineData("loopswipe_win.input", 20, "LoopSwipe", "LoopArrows", 800, 2)]
+    [InlineData("loopswipe_win.input", 20, "LoopSwipe", "LoopArrows", 620, 2)]
     [InlineData("looparrows_win.input", 21, "LoopArrows", "LoopDynamite", 900, 2)]
     [InlineData("loopdynamite_win.input", 22, "LoopDynamite", "LoopPistol", 3440, 2)]
     [InlineData("looppistol_win.input", 23, "LoopPistol", "LoopMinigun", 1460, 2)]
