@@ -39,7 +39,7 @@ public sealed class LevelPlayTests : IDisposable
     [InlineData("loopsawgates_win.input", 25, "LoopSawGates", "LoopTrapFire", 810, 1)]   // the combined levels follow the projectile levels
     [InlineData("looptrapfire_win.input", 26, "LoopTrapFire", "LoopBounceBeams", 480, 1)]
     [InlineData("loopbouncebeams_win.input", 27, "LoopBounceBeams", "LoopSpikeGates", 490, 1)]
-    [InlineData("loopspikegates_win.input", 28, "LoopSpikeGates", "LoopMineSaws", 480, 1)]
+    [InlineData("loopspikegates_win.input", 28, "LoopSpikeGates", "LoopMineSaws", 530, 1)]
     [InlineData("loopminesaws_win.input", 29, "LoopMineSaws", "LoopGloveFire", 540, 1)]
     [InlineData("loopglovefire_win.input", 30, "LoopGloveFire", "LoopGauntlet", 750, 1)]
     [InlineData("loopgauntlet_win.input", 31, "LoopGauntlet", "LoopSnareGates", 330, 1)]
