@@ -23,6 +23,8 @@ public sealed class PlaytestBot : IPointerDevice
 
     private const string StartButton = "Level/Canvas/StartPanel/Start";
     private const string NextButton = "Level/Canvas/WinPanel/Card/Next";
+    /// <summary>The same NEXT where the win panel offers a bonus level for a video (never pressed) below it.</summary>
+    private const string SkipButton = "Level/Canvas/WinPanel/BonusOffer/Skip";
 
     /// <summary>The trap kinds that hurt (the components that make an object a trap; launchers shoot what comes near).</summary>
     private static readonly Type[] TrapKinds =
@@ -43,11 +45,21 @@ public sealed class PlaytestBot : IPointerDevice
     private Vector2 position = new(640, 360), carryTo, holdAt;
     private readonly List<Vector2> carryPath = new();
     private bool held;
+    private Vector3 lastGrabAt;
+    private int stillFlings;
+    private static readonly Vector2[] GrabOffsets = [Vector2.Zero, new(0, 25), new(0, -25), new(25, 0), new(-25, 0), new(0, 45), new(0, -45)];
     private float lastHealth = float.NaN, startGameTime = float.NaN;
     private string? levelScene;
     private readonly string header;
+    private readonly bool pressNext;
 
-    public PlaytestBot(string header = "") => this.header = header;
+    /// <param name="header">Comment lines put at the top of the script.</param>
+    /// <param name="pressNext">False: the bot is done as soon as the dummy is dead, and leaves the win panel to its caller.</param>
+    public PlaytestBot(string header = "", bool pressNext = true)
+    {
+        this.header = header;
+        this.pressNext = pressNext;
+    }
 
     /// <summary>Scene of the level played (once the level has shown).</summary>
     public string? LevelScene => levelScene;
@@ -127,7 +139,8 @@ public sealed class PlaytestBot : IPointerDevice
                 return;
             case Phase.Won:
                 if (held) Set(position, false);
-                else if (InPhase > 90 && Shown(NextButton) is { } next)
+                else if (!pressNext) Enter(Phase.Done);
+                else if (InPhase > 90 && (Shown(NextButton) ?? Shown(SkipButton)) is { } next)
                 {
                     Set(next.ScreenRect.center, true, "the dummy is dead and the win panel is up: press NEXT");
                     Enter(Phase.Next);
@@ -165,7 +178,13 @@ public sealed class PlaytestBot : IPointerDevice
                     // a mine that went off is gone
                     traps.RemoveAll(t => !t || !t.GameObject.ActiveInHierarchy);
                     string aim = traps.Count > 0 ? traps[targetIndex % traps.Count].GameObject.Name : "the room";
-                    Set(Screen2(cam, body.Position), true, $"fling {flings + 1}: grab the dummy's middle and carry it into {aim}");
+                    // a fling that left the dummy where it lay may have grabbed a part broken off it, lying on top:
+                    // the next press goes beside the middle instead
+                    if (flings > 0 && Vector3.Distance(body.Position, lastGrabAt) < 0.3f) stillFlings++;
+                    else stillFlings = 0;
+                    lastGrabAt = body.Position;
+                    var offset = stillFlings == 0 ? Vector2.Zero : GrabOffsets[stillFlings % GrabOffsets.Length];
+                    Set(Screen2(cam, body.Position) + offset, true, $"fling {flings + 1}: grab the dummy's middle and carry it into {aim}");
                     Enter(Phase.Pressing);
                 }
                 return;

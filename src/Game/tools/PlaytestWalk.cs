@@ -1,0 +1,407 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.RegularExpressions;
+using TrapDummy.Engine;
+using TrapDummy.Engine.Services;
+using TrapDummy.Engine.UI;
+using TrapDummy.Game.DummyControl;
+using TrapDummy.Game.Flow;
+using TrapDummy.Game.Idle;
+using TrapDummy.Game.Meta;
+using TrapDummy.Game.Persistence;
+
+namespace TrapDummy.Game.Tools;
+
+/// <summary>One level of the walk: how it was played, the screens passed after it, the money it brought.</summary>
+public sealed record WalkStep(
+    int Level, string Scene, string PlayedBy, bool Won, float GameSeconds, int Flings, IReadOnlyList<string> Screens,
+    int MoneyBefore, int MoneyAfter, int CoinsPicked, int ChestMoney, string? Trouble)
+{
+    public int MoneyGained => MoneyAfter - MoneyBefore;
+}
+
+/// <summary>
+/// The pointer of a whole session played from a fresh save: each level as its scene opens (the playtest bot
+/// where it can grab and fling, else the level's recorded play from content/scripts), then every screen the
+/// chain opens after the win: the win panel with its map (NEXT, or the locker once when it is new and nothing
+/// else is due), the floating shop, the chest screen (a chest opened per key, a won part put away for later),
+/// the trap screen, the locker, the interstitials (closed once their close button shows). Video offers are
+/// never pressed. The walk ends once level <see cref="LastLevel"/> is won and the next level's scene has
+/// opened, or at the first level not won, screen not passed or error line.
+/// Listens: the log (error lines, coins picked, chest money).
+/// </summary>
+public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
+{
+    public const string FloatingShop = LevelLoader.FloatingShopScene, Chests = LevelLoader.ChestKeyScreenScene,
+        TrapScreen = LevelLoader.TrapScreenScene, Locker = LevelLoader.LockerShopScene;
+
+    private const string NextButton = "Level/Canvas/WinPanel/Card/Next";
+    private const string SkipButton = "Level/Canvas/WinPanel/BonusOffer/Skip";
+    private const string LockerButton = "Level/Canvas/WinPanel/Locker";
+    private const string LockerNew = "Level/Canvas/WinPanel/Locker/New";
+    private const string WinPanel = "Level/Canvas/WinPanel";
+    private const string ContinueButton = "Screen/Continue";
+    private const string PartUnlocked = "Screen/Card/Unlock";
+    private const string PartLater = "Screen/Card/Unlock/Back";
+
+    /// <summary>Levels the bot plays but does not win: their recorded play is used instead.</summary>
+    /// The crossbows of LoopArrows, and LoopDynamite's launchers, hurt only a dummy in their line of fire at a distance;
+    /// the bot's carries do not wait there (it wins LoopDynamite alone only now and then, after some fifty flings).
+    public static readonly IReadOnlySet<string> BotCannotWin = new HashSet<string>(StringComparer.Ordinal) { "LoopArrows", "LoopDynamite" };
+
+    /// <summary>Game-loop seconds a level may take (the bot's bound, and the win panel after it).</summary>
+    public const float LevelBoundSeconds = Playtest.DefaultBoundSeconds + 30f;
+    /// <summary>Game-loop seconds a trap room may take: its dummies come back for as long as the room's damage goal needs.</summary>
+    public const float IdleBoundSeconds = 900f;
+    /// <summary>Seconds a screen between levels may stay before the walk calls it stuck.</summary>
+    public const float ScreenBoundSeconds = 30f;
+
+    private readonly string scriptsFolder;
+    private readonly Action<string> say;
+    private readonly List<WalkStep> steps = new();
+    private readonly List<string> errors = new();
+    private readonly List<string> screens = new();
+    private Scene? scene;
+    private string sceneName = "";
+    private int frame = -1, sceneFrame, playFrom = -1, launchOffset = -1, waitUntil;
+    private int tapFrame = -1;
+    private Vector2 tapAt, position = new(640, 360);
+    private bool held;
+    private IPointerDevice? player;
+    private PlaytestBot? bot;
+    private ScriptedPointerDevice? script;
+    private PlaytestIdlePlayer? idle;
+    private int scriptEndFrame = -1;
+    private bool lockerVisited, overlaySeen;
+    private int stepLevel = -1, stepMoneyBefore, stepCoins, stepChestMoney, wonFrame = -1;
+    private string stepScene = "", stepPlayedBy = "";
+    private float stepSeconds = float.NaN, levelBound = LevelBoundSeconds;
+    private int stepFlings;
+
+    public PlaytestWalk(int lastLevel, string scriptsFolder, Action<string>? say = null)
+    {
+        LastLevel = lastLevel;
+        this.scriptsFolder = scriptsFolder;
+        this.say = say ?? (_ => { });
+        Log.LineWritten += OnLine;
+    }
+
+    public int LastLevel { get; }
+
+    public bool Finished { get; private set; }
+
+    /// <summary>True when the walk stopped early or saw an error line.</summary>
+    public bool Failed => Trouble is not null || errors.Count > 0;
+
+    /// <summary>Why the walk stopped before its end, if it did.</summary>
+    public string? Trouble { get; private set; }
+
+    public IReadOnlyList<WalkStep> Steps => steps;
+
+    /// <summary>Every error line the game logged during the walk.</summary>
+    public IReadOnlyList<string> Errors => errors;
+
+    public void Dispose() => Log.LineWritten -= OnLine;
+
+    [GeneratedRegex(@"Money picked: (\d+)")]
+    private static partial Regex CoinLine();
+
+    [GeneratedRegex(@"Money prize: (\d+) added")]
+    private static partial Regex PrizeLine();
+
+    private void OnLine(string line, bool error)
+    {
+        if (error) errors.Add(line);
+        else if (CoinLine().Match(line) is { Success: true } c) stepCoins += int.Parse(c.Groups[1].Value, CultureInfo.InvariantCulture);
+        else if (PrizeLine().Match(line) is { Success: true } p) stepChestMoney += int.Parse(p.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    public PointerSample Sample()
+    {
+        frame++;
+        if (Finished) return Pointer(false);
+        try { Step(); }
+        catch (Exception e) when (e is NullReferenceException or InvalidOperationException or ArgumentException)
+        {
+            Stop($"the walk stopped at frame {frame} in \"{sceneName}\": {e.GetType().Name}: {e.Message}");
+        }
+        return new PointerSample(position, held);
+    }
+
+    private PointerSample Pointer(bool hold)
+    {
+        held = hold;
+        return new PointerSample(position, held);
+    }
+
+    private void Stop(string why)
+    {
+        Trouble ??= why;
+        if (bot is not null) stepFlings = bot.Flings;
+        if (stepLevel > 0) CloseStep(won: false);
+        say($"walk: {why}");
+        Finished = true;
+        held = false;
+    }
+
+    private void Step()
+    {
+        if (!ReferenceEquals(SceneManager.ActiveScene, scene))
+        {
+            scene = SceneManager.ActiveScene;
+            sceneName = SceneManager.ActiveSceneName;
+            sceneFrame = frame;
+            Opened(sceneName);
+            if (Finished) return;
+        }
+        if (errors.Count > 0)
+        {
+            Stop($"an error line was logged: {errors[0]}");
+            return;
+        }
+        // a tap in progress ends first: down for two frames, then up
+        if (tapFrame >= 0)
+        {
+            if (frame - tapFrame >= 2)
+            {
+                held = false;
+                tapFrame = -1;
+                waitUntil = frame + 20;
+            }
+            return;
+        }
+        if (Advertising.Overlay is { IsClosed: false } ad)
+        {
+            if (!overlaySeen)
+            {
+                overlaySeen = true;
+                screens.Add(ad.IsRewarded ? "video" : "interstitial");
+            }
+            if (ad.CloseButton.GameObject.ActiveInHierarchy && frame >= waitUntil) Tap(ad.CloseButton.GetComponent<RectTransform>()!);
+            else held = false;
+            return;
+        }
+        overlaySeen = false;
+        bool inLevel = stepLevel > 0 && sceneName == stepScene;
+        if (frame - sceneFrame > (inLevel ? levelBound : ScreenBoundSeconds) / PlaytestBot.Frame)
+        {
+            Stop(inLevel ? $"level {stepLevel} ({stepScene}) was not won within {levelBound:0} s" : $"the screen \"{sceneName}\" was not passed within {ScreenBoundSeconds:0} s");
+            return;
+        }
+        if (inLevel) PlayLevel();
+        else PassScreen();
+    }
+
+    private void Opened(string name)
+    {
+        if (name == "Start") return;
+        if (name is FloatingShop or Chests or TrapScreen or Locker)
+        {
+            if (stepLevel < 0) Stop($"the screen \"{name}\" opened before any level");
+            else screens.Add(name);
+            return;
+        }
+        var loader = LevelLoader.instance;
+        int level = SaveManager.GetCurrentLevel;
+        if (loader is null || SaveManager.GetIsBonus || loader.GetScene(level) != name)
+        {
+            Stop($"an unexpected scene \"{name}\" opened (saved level {level}{(SaveManager.GetIsBonus ? ", bonus" : "")})");
+            return;
+        }
+        if (stepLevel > 0) CloseStep(won: true);
+        if (launchOffset < 0) launchOffset = frame;
+        if (level > LastLevel)
+        {
+            Finished = true;
+            held = false;
+            return;
+        }
+        stepLevel = level;
+        stepScene = name;
+        stepMoneyBefore = SaveManager.GetMoneyAmount;
+        stepCoins = stepChestMoney = 0;
+        stepSeconds = float.NaN;
+        stepFlings = 0;
+        wonFrame = -1;
+        levelBound = LevelBoundSeconds;
+        screens.Clear();
+        player = bot = null;
+        idle = null;
+        script = null;
+        scriptEndFrame = -1;
+        playFrom = -1;
+        held = false;
+    }
+
+    /// <summary>Chooses the player once the level has shown and no interstitial covers it.</summary>
+    private bool ChoosePlayer()
+    {
+        var input = SceneManager.FindObjectOfType<InputManager>();
+        if (input && !BotCannotWin.Contains(stepScene))
+        {
+            player = bot = new PlaytestBot(pressNext: false);
+            stepPlayedBy = "bot";
+            return true;
+        }
+        if (SceneManager.FindObjectOfType<IdleLevelManager>() && !BotCannotWin.Contains(stepScene))
+        {
+            player = idle = new PlaytestIdlePlayer();
+            stepPlayedBy = "idle bot";
+            levelBound = IdleBoundSeconds;
+            return true;
+        }
+        string? file = RecordedPlay(stepScene);
+        if (file is null)
+        {
+            Stop($"level {stepLevel} ({stepScene}) has no grab-and-fling play for the bot and no recorded play in {scriptsFolder}");
+            return false;
+        }
+        IReadOnlyList<PointerEvent> events;
+        try { events = InputScript.Load(file); }
+        catch (Exception e) when (e is DataException or IOException or UnauthorizedAccessException)
+        {
+            Stop($"the recorded play {file} cannot be read: {e.Message}");
+            return false;
+        }
+        // the play was recorded from a launch with --seed 1 that opened this level first
+        Rng.Seed(Playtest.Seed);
+        int from = frame, offset = launchOffset;
+        player = script = new ScriptedPointerDevice(events, () => (frame - from + offset) * (double)PlaytestBot.Frame);
+        stepPlayedBy = "recorded " + Path.GetFileName(file);
+        if (events.Count > 0) levelBound = Math.Max(LevelBoundSeconds, (float)events[^1].Time + 30f);
+        return true;
+    }
+
+    /// <summary>content/scripts/&lt;scene&gt;_win.input, or idle_room&lt;N&gt;_pass.input for the trap rooms.</summary>
+    public string? RecordedPlay(string levelScene)
+    {
+        var names = new List<string> { levelScene.ToLowerInvariant() + "_win.input" };
+        if (IdleRoom().Match(levelScene) is { Success: true } m) names.Insert(0, $"idle_room{m.Groups[1].Value}_pass.input");
+        foreach (var n in names)
+        {
+            string path = Path.Combine(scriptsFolder, n);
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    [GeneratedRegex(@"^IdleRoom(\d+)$")]
+    private static partial Regex IdleRoom();
+
+    private void PlayLevel()
+    {
+        if (player is null)
+        {
+            if (!ChoosePlayer()) return;
+            playFrom = frame;
+        }
+        bool won = SaveManager.GetCurrentLevel > stepLevel;
+        if (won && wonFrame < 0)
+        {
+            wonFrame = frame;
+            if (bot is null) stepSeconds = (frame - playFrom) * PlaytestBot.Frame;
+        }
+        if (idle is not null || bot is { Finished: false } || script is { Finished: false })
+        {
+            var s = player!.Sample();
+            position = s.Position;
+            held = s.Held;
+            return;
+        }
+        if (bot is not null)
+        {
+            stepSeconds = bot.SecondsToWin;
+            stepFlings = bot.Flings;
+            if (!bot.Won)
+            {
+                Stop($"level {stepLevel} ({stepScene}) was lost by the bot after {bot.Flings} fling(s)");
+                return;
+            }
+        }
+        if (script is not null && scriptEndFrame < 0) scriptEndFrame = frame;
+        if (held) { held = false; return; }
+        // the win panel: wait until it has settled, then NEXT (or the locker once, when it is new and no screen is due)
+        if (frame < waitUntil) return;
+        if (bot is not null && frame - wonFrame < 90) return;
+        if (script is not null && frame - scriptEndFrame < 60) return;
+        if (!won) return;
+        if (!lockerVisited && Shown(LockerButton) is { } locker && Shown(LockerNew) is not null
+            && GameObject.Find(WinPanel)?.GetComponent<ScreenManager>() is { NextScreen: null })
+        {
+            lockerVisited = true;
+            Tap(locker);
+            return;
+        }
+        if ((Shown(NextButton) ?? Shown(SkipButton)) is { } next) Tap(next);
+    }
+
+    private void PassScreen()
+    {
+        if (frame - sceneFrame < 30 || frame < waitUntil) return;
+        if (sceneName == Chests)
+        {
+            if (Shown(PartUnlocked) is not null && Shown(PartLater) is { } later)
+            {
+                Tap(later);
+                return;
+            }
+            if (SaveManager.CurrentKeyCount > 0)
+                foreach (var chest in SceneManager.FindObjectsOfType<ChestButton>())
+                    if (!chest.IsChestOpened && chest.GameObject.ActiveInHierarchy && chest.GetComponent<RectTransform>() is { } r)
+                    {
+                        Tap(r);
+                        return;
+                    }
+        }
+        if (Shown(ContinueButton) is { } go) Tap(go);
+    }
+
+    private static RectTransform? Shown(string path) =>
+        GameObject.Find(path) is { } go && go.ActiveInHierarchy ? go.GetComponent<RectTransform>() : null;
+
+    private void Tap(RectTransform button)
+    {
+        tapAt = button.ScreenRect.center;
+        position = tapAt;
+        held = true;
+        tapFrame = frame;
+    }
+
+    private void CloseStep(bool won)
+    {
+        var s = new WalkStep(stepLevel, stepScene, stepPlayedBy.Length > 0 ? stepPlayedBy : "-", won, stepSeconds, stepFlings,
+            screens.ToList(), stepMoneyBefore, SaveManager.GetMoneyAmount, stepCoins, stepChestMoney, won ? null : Trouble);
+        steps.Add(s);
+        stepLevel = -1;
+        stepScene = stepPlayedBy = "";
+        say(Line(s));
+    }
+
+    public static string Line(WalkStep s)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        string how = s.PlayedBy == "bot" && !float.IsNaN(s.GameSeconds) ? string.Format(ci, "bot, {0} fling(s)", s.Flings) : s.PlayedBy;
+        return string.Format(ci, "walk: level {0} ({1}) {2} by {3} in {4} s; screens: win panel{5}; money {6} ({7:+0;-0;+0}: coins {8}, chests {9})",
+            s.Level, s.Scene, s.Won ? "won" : "NOT WON", how, float.IsNaN(s.GameSeconds) ? "-" : s.GameSeconds.ToString("0.0", ci),
+            string.Concat(s.Screens.Select(x => ", " + x)), s.MoneyAfter, s.MoneyGained, s.CoinsPicked, s.ChestMoney);
+    }
+
+    /// <summary>The table of the walk and one closing line.</summary>
+    public string Report()
+    {
+        var ci = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        sb.AppendLine("level  scene            played by                        game s  screens after the win                              money");
+        foreach (var s in steps)
+            sb.AppendLine(string.Format(ci, "{0,5}  {1,-15}  {2,-31}  {3,6}  {4,-49}  {5,5}", s.Level, s.Scene,
+                s.PlayedBy == "bot" ? $"bot ({s.Flings} flings)" : s.PlayedBy, float.IsNaN(s.GameSeconds) ? "-" : s.GameSeconds.ToString("0.0", ci),
+                string.Join(", ", s.Screens.Prepend("map")), s.MoneyAfter));
+        int won = steps.Count(s => s.Won);
+        sb.Append(string.Format(ci, "walk: {0} of {1} level(s) won from a fresh save, {2} screen(s) passed, {3} error line(s)", won, LastLevel,
+            steps.Sum(s => s.Screens.Count + 1), errors.Count));
+        if (steps.Count > 0) sb.Append(string.Format(ci, "; money {0}", steps[^1].MoneyAfter));
+        if (Trouble is not null) sb.Append("; stopped: ").Append(Trouble);
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,81 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using TrapDummy.Desktop.Tests.Support;
+using TrapDummy.Engine;
+using TrapDummy.Game.Persistence;
+
+namespace TrapDummy.Desktop.Tests;
+
+/// <summary>
+/// The real executable walking a fresh save from level 1 in one headless session (--walk): every level played
+/// (the bot, the trap room's player, recorded plays), every screen after each win pressed through, then the
+/// save checked against what the walk printed and the game logged.
+/// </summary>
+public sealed partial class WalkTests : IDisposable
+{
+    /// <summary>
+    /// Through the first trap room. The second trap room is not passed yet: its dummy comes to rest out of the
+    /// traps' reach and stays there (see the walk's note), so the walk would stop at level 18.
+    /// </summary>
+    public const int LastLevel = 17;
+
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "trapdummy-walk-" + Guid.NewGuid().ToString("N"));
+
+    [GeneratedRegex(@"^walk: level (\d+) \((\w+)\) (won|NOT WON) by (.+?) in \S+ s; screens: win panel([^;]*); money (\d+) \(([+-]\d+): coins (\d+), chests (\d+)\)$", RegexOptions.Multiline)]
+    private static partial Regex LevelLine();
+
+    [GeneratedRegex(@"Money (picked|prize): (\d+)")]
+    private static partial Regex MoneyLine();
+
+    [Fact]
+    public void AFreshSave_WalkedFromLevel1_WinsEveryLevel_PassesTheScreens_AndTheSaveHoldsTheLevelAndTheMoneyPaid()
+    {
+        var r = GameProcess.Run(["--walk", LastLevel.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir], timeoutMs: 150_000);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+
+        var levels = LevelLine().Matches(r.Stdout).Select(m => (
+            level: int.Parse(m.Groups[1].Value), scene: m.Groups[2].Value, won: m.Groups[3].Value == "won", by: m.Groups[4].Value,
+            screens: m.Groups[5].Value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+            money: int.Parse(m.Groups[6].Value), gained: int.Parse(m.Groups[7].Value), coins: int.Parse(m.Groups[8].Value), chests: int.Parse(m.Groups[9].Value))).ToList();
+        Assert.Equal(Enumerable.Range(1, LastLevel), levels.Select(l => l.level));
+        Assert.All(levels, l => Assert.True(l.won, $"level {l.level} not won\n{r.Stdout}"));
+        Assert.Equal(["Level1", "Level2", "Level3", "Loop1"], levels.Take(4).Select(l => l.scene));
+        Assert.Equal("IdleRoom1", levels[^1].scene);
+        Assert.Equal("idle bot", levels[^1].by);
+        // every kind of screen the chain opens in these levels was passed (the chest screen needs three keys, which these plays do not pick up)
+        var passed = levels.SelectMany(l => l.screens).ToHashSet();
+        Assert.Superset(new HashSet<string> { "FloatingShop", "TrapUnlock", "LockerShop", "interstitial" }, passed);
+
+        // the money: a running balance from 0; a grab-and-fling level pays 100 plus its coins and chest money
+        int balance = 0;
+        foreach (var l in levels)
+        {
+            Assert.Equal(balance + l.gained, l.money);
+            if (l.by.StartsWith("bot", StringComparison.Ordinal)) Assert.Equal(100 + l.coins + l.chests, l.gained);
+            balance = l.money;
+        }
+        string log = File.ReadAllText(Path.Combine(dataDir, "log.txt"));
+        Assert.DoesNotContain("error:", log);
+        var logged = MoneyLine().Matches(log).GroupBy(m => m.Groups[1].Value).ToDictionary(g => g.Key, g => g.Sum(m => int.Parse(m.Groups[2].Value)));
+        Assert.Equal((logged.GetValueOrDefault("picked"), logged.GetValueOrDefault("prize")), (levels.Sum(l => l.coins), levels.Sum(l => l.chests)));
+
+        using var host = new HeadlessHost(dataDir);
+        Assert.Equal((LastLevel + 1, balance), (SaveManager.GetCurrentLevel, SaveManager.GetMoneyAmount));
+    }
+
+    [Fact]
+    public void AWalkRefusesAFolderThatAlreadyHoldsASave()
+    {
+        using (var seed = new HeadlessHost(dataDir)) SaveManager.SaveCurrentLevel(9);
+        var r = GameProcess.Run(["--walk", "3", "--data-dir", dataDir]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("fresh save", r.Stderr + r.Stdout);
+        using var host = new HeadlessHost(dataDir);
+        Assert.Equal(9, SaveManager.GetCurrentLevel);
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+    }
+}
