@@ -230,6 +230,19 @@ public static class DesktopApp
             }
         }
         Console.WriteLine(Game.Tools.Playtest.Report(results));
+        if (o.PlaytestReport is not null)
+        {
+            try
+            {
+                Game.Tools.BalanceChart.Draw(results).Save(o.PlaytestReport);
+                Console.WriteLine($"playtest: the balance chart is {Path.GetFullPath(o.PlaytestReport)}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"TrapDummy: cannot write the balance chart {o.PlaytestReport}: {e.Message}");
+                return 1;
+            }
+        }
         return results.All(r => r.Proven || r.Skipped) ? 0 : 1;
     }
 
