@@ -209,6 +209,17 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
             Stop($"an unexpected scene \"{name}\" opened (saved level {level}{(SaveManager.GetIsBonus ? ", bonus" : "")})");
             return;
         }
+        if (stepLevel == level && name == stepScene)
+        {
+            // the level opened again without a win (the dummy left the room): played again from its start
+            screens.Add("restarted");
+            player = bot = null;
+            idle = null;
+            script = null;
+            playFrom = -1;
+            held = false;
+            return;
+        }
         if (stepLevel > 0) CloseStep(won: true);
         if (launchOffset < 0) launchOffset = frame;
         if (level > LastLevel)
