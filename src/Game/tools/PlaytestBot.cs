@@ -41,13 +41,10 @@ public sealed class PlaytestBot : IPointerDevice
     private readonly Dictionary<string, float> damageByKind = new(StringComparer.Ordinal);
     private readonly List<Component> traps = new();
     private Phase phase = Phase.Starting;
-    private int frame = -1, phaseFrame, flings, targetIndex, settleFrames, carryFrames;
+    private int frame = -1, phaseFrame, flings, targetIndex, settleFrames, carryFrames, missedPresses;
     private Vector2 position = new(640, 360), carryTo, holdAt;
     private readonly List<Vector2> carryPath = new();
     private bool held;
-    private Vector3 lastGrabAt;
-    private int stillFlings;
-    private static readonly Vector2[] GrabOffsets = [Vector2.Zero, new(0, 25), new(0, -25), new(25, 0), new(-25, 0), new(0, 45), new(0, -45)];
     private float lastHealth = float.NaN, startGameTime = float.NaN;
     private string? levelScene;
     private readonly string header;
@@ -164,6 +161,8 @@ public sealed class PlaytestBot : IPointerDevice
             if (Playtest.Verbose && frame % 60 == 0) Log.Line($"bot: no dummy to play with ({(bool)input}, {(bool)dummy})");
             return;
         }
+        if (Playtest.Verbose && frame % 120 == 0)
+            Log.Line($"bot: {phase} for {InPhase} frame(s); playing {input.levelPlaying}, normal time {input.isTimeNormalized}, held {input.HeldBody is not null}, dummy at {dummy.mainBody!.Position}, health {dummy.health:0}");
         if (float.IsNaN(startGameTime) && input.levelPlaying) startGameTime = Time.GameTime;
         var cam = Camera.Main;
         if (!cam) return;
@@ -178,24 +177,24 @@ public sealed class PlaytestBot : IPointerDevice
                     // a mine that went off is gone
                     traps.RemoveAll(t => !t || !t.GameObject.ActiveInHierarchy);
                     string aim = traps.Count > 0 ? traps[targetIndex % traps.Count].GameObject.Name : "the room";
-                    // a fling that left the dummy where it lay may have grabbed a part broken off it, lying on top:
-                    // the next press goes beside the middle instead
-                    if (flings > 0 && Vector3.Distance(body.Position, lastGrabAt) < 0.3f) stillFlings++;
-                    else stillFlings = 0;
-                    lastGrabAt = body.Position;
-                    var offset = stillFlings == 0 ? Vector2.Zero : GrabOffsets[stillFlings % GrabOffsets.Length];
-                    Set(Screen2(cam, body.Position) + offset, true, $"fling {flings + 1}: grab the dummy's middle and carry it into {aim}");
+                    // a press that keeps missing the middle (something in front of it) goes to another of its parts
+                    var press = body.Position;
+                    if (missedPresses > 1 && dummy.GameObject.GetComponentsInChildren<Rigidbody>() is { Length: > 0 } parts)
+                        press = parts[missedPresses % parts.Length].Position;
+                    Set(Screen2(cam, press), true, $"fling {flings + 1}: grab the dummy's middle and carry it into {aim}");
                     Enter(Phase.Pressing);
                 }
                 return;
             case Phase.Pressing:
                 if (input.HeldBody is null)
                 {
-                    // the press missed (the dummy moved): lift and try again
+                    // the press missed (the dummy moved, or something lies in front of it): lift and try again
+                    missedPresses++;
                     Set(position, false);
                     Enter(Phase.Settling);
                     return;
                 }
+                missedPresses = 0;
                 PlanCarry(cam, body.Position);
                 Enter(Phase.Carrying);
                 return;

@@ -3,18 +3,20 @@ using TrapDummy.Engine;
 using TrapDummy.Engine.UI;
 using TrapDummy.Game.DummyControl;
 using TrapDummy.Game.Idle;
+using TrapDummy.Game.Persistence;
 
 namespace TrapDummy.Game.Tools;
 
 /// <summary>
 /// A player for a trap room that has no recorded play: it presses the start button and the hints' OK, buys
-/// traps it can afford from the bar (up to <see cref="TrapsWanted"/> standing in the room), drags each one
-/// into a free slot, sends a dummy whenever the button shows, and presses NEXT once the room is cleared.
+/// locked slots and traps it can afford (up to <see cref="SlotsWanted"/> slots, a kind not yet
+/// standing first), drags a trap into every free slot, sends a dummy whenever the button shows, and presses NEXT once the room is cleared.
 /// It reads the room's own HUD and slots, so it keeps working when a room's layout changes.
 /// </summary>
 public sealed class PlaytestIdlePlayer : IPointerDevice
 {
-    public const int TrapsWanted = 2;
+    /// <summary>Slots it opens (with money) and fills with traps.</summary>
+    public const int SlotsWanted = 4;
 
     private const string Hud = "Hud/Canvas/";
     private readonly Queue<(Vector2 at, bool held)> gesture = new();
@@ -67,6 +69,8 @@ public sealed class PlaytestIdlePlayer : IPointerDevice
                 return;
             }
         var manager = SceneManager.FindObjectOfType<IdleLevelManager>();
+        if (Playtest.Verbose && frame % 120 == 0 && manager is not null)
+            Log.Line($"idle bot: cycle {manager.State}, dummy {(manager.CurrentDummy is { } d && d ? $"{d.health:0} at {Hazards.Hazard.MainBody(d)?.Position}" : "none")}");
         if (manager is { State: IdleLevelManager.CycleState.Running, CurrentDummy: { } dummy } && dummy)
         {
             if (dummy.health != lastHealth)
@@ -84,34 +88,44 @@ public sealed class PlaytestIdlePlayer : IPointerDevice
             }
         }
         var cam = Camera.Main;
-        var free = SceneManager.FindObjectsOfType<Slot>()
-            .Where(s => s.slotType == Slot.SlotType.Regular && !s.IsOccupied() && s.GameObject.ActiveInHierarchy).OrderBy(s => s.slotID).FirstOrDefault();
-        int standing = SceneManager.FindObjectsOfType<Slot>().Count(s => s.slotType == Slot.SlotType.Regular && s.IsOccupied());
-        if (Playtest.Verbose && frame % 120 == 0 && SceneManager.FindObjectOfType<IdleLevelManager>() is { } m)
-            Log.Line($"idle bot: cycle {m.State}, dummy {(m.CurrentDummy ? m.CurrentDummy!.health.ToString("0") : "none")}, send {(Shown(Hud + "Send") is not null)}, stop {(Shown(Hud + "Stop") is not null)}");
-        if (Playtest.Verbose && frame % 120 == 0) Log.Line($"idle bot: {standing} trap(s) standing, free slot {free?.GameObject.Name ?? "none"}, {TrapsPlaced} placed");
-        if (standing < TrapsWanted && TrapsPlaced < 2 * TrapsWanted && free is not null && cam)
+        var slots = SceneManager.FindObjectsOfType<Slot>().Where(s => s.GameObject.ActiveInHierarchy).ToList();
+        var regular = slots.Where(s => s.slotType == Slot.SlotType.Regular).ToList();
+        var standingKinds = regular.Where(s => s.IsOccupied()).Select(s => s.GetTrapType()).ToHashSet();
+        int standing = regular.Count(s => s.IsOccupied());
+        if (Playtest.Verbose && frame % 120 == 0) Log.Line($"idle bot: {standing} of {regular.Count} slot(s) with a trap, {TrapsPlaced} placed");
+        bool between = manager is null || manager.State == IdleLevelManager.CycleState.BetweenCycles;
+        // between cycles: open locked slots while the money lasts, then fill every slot, a kind not yet standing first
+        if (between && regular.Count < SlotsWanted
+            && SceneManager.FindObjectsOfType<UISlot>().FirstOrDefault(u => u.CurrentSlotType == Slot.SlotType.Locked && u.purchaseButton is { } b
+                && b.GameObject.ActiveInHierarchy && b.IsInteractable() && SaveManager.GetMoneyAmount >= u.Price) is { purchaseButton: { } open })
         {
-            foreach (var spawner in SceneManager.FindObjectsOfType<TrapSpawner>().OrderBy(s => s.Cost))
+            if (Playtest.Verbose) Log.Line("idle bot: open a locked slot");
+            Tap(open.GetComponent<RectTransform>()!);
+            return;
+        }
+        var free = regular.Where(s => !s.IsOccupied()).OrderBy(s => s.slotID).FirstOrDefault();
+        if (between && free is not null && TrapsPlaced < 3 * SlotsWanted && cam)
+        {
+            var spawners = SceneManager.FindObjectsOfType<TrapSpawner>().Where(t => t.GameObject.ActiveInHierarchy).OrderBy(t => t.Cost).ToList();
+            var pick = spawners.FirstOrDefault(t => t.currentState == TrapSpawner.State.Unlocked && !standingKinds.Contains(t.trapType));
+            if (pick is null && spawners.FirstOrDefault(t => t.currentState == TrapSpawner.State.Buyable && t.BuyButton is { IsBuyable: true } b && b.GameObject.ActiveInHierarchy) is { BuyButton: { } buy })
             {
-                if (spawner.currentState == TrapSpawner.State.Buyable && spawner.BuyButton is { IsBuyable: true } buy && buy.GameObject.ActiveInHierarchy
-                    && buy.GetComponent<RectTransform>() is { } price)
-                {
-                    Tap(price);
-                    return;
-                }
-                if (spawner.currentState == TrapSpawner.State.Unlocked && spawner.GetComponent<RectTransform>() is { } icon && spawner.GameObject.ActiveInHierarchy)
-                {
-                    var from = icon.ScreenRect.center;
-                    var s = cam.WorldToScreenPoint(free.Transform.Position);
-                    var to = new Vector2(s.X, s.Y);
-                    gesture.Enqueue((from, true));
-                    for (int i = 1; i <= 12; i++) gesture.Enqueue((Vector2.Lerp(from, to, i / 12f), true));
-                    gesture.Enqueue((to, true));
-                    gesture.Enqueue((to, false));
-                    TrapsPlaced++;
-                    return;
-                }
+                Tap(buy.GetComponent<RectTransform>()!);
+                return;
+            }
+            pick ??= spawners.FirstOrDefault(t => t.currentState == TrapSpawner.State.Unlocked);
+            if (pick is not null && pick.GetComponent<RectTransform>() is { } icon)
+            {
+                var from = icon.ScreenRect.center;
+                var sp = cam.WorldToScreenPoint(free.Transform.Position);
+                var to = new Vector2(sp.X, sp.Y);
+                gesture.Enqueue((from, true));
+                for (int i = 1; i <= 12; i++) gesture.Enqueue((Vector2.Lerp(from, to, i / 12f), true));
+                gesture.Enqueue((to, true));
+                gesture.Enqueue((to, false));
+                TrapsPlaced++;
+                if (Playtest.Verbose) Log.Line($"idle bot: drag a {pick.trapType} into {free.GameObject.Name}");
+                return;
             }
         }
         if (Shown(Hud + "Send") is { } send)
