@@ -13,11 +13,8 @@ namespace TrapDummy.Desktop.Tests;
 /// </summary>
 public sealed partial class WalkTests : IDisposable
 {
-    /// <summary>
-    /// Through the first trap room. The second trap room is not passed yet: its dummy comes to rest out of the
-    /// traps' reach and stays there (see the walk's note), so the walk would stop at level 18.
-    /// </summary>
-    public const int LastLevel = 17;
+    /// <summary>The warm-up, one round of the loop list (its trap rooms at 17–19) and two levels of the next round.</summary>
+    public const int LastLevel = 35;
 
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "trapdummy-walk-" + Guid.NewGuid().ToString("N"));
 
@@ -30,7 +27,7 @@ public sealed partial class WalkTests : IDisposable
     [Fact]
     public void AFreshSave_WalkedFromLevel1_WinsEveryLevel_PassesTheScreens_AndTheSaveHoldsTheLevelAndTheMoneyPaid()
     {
-        var r = GameProcess.Run(["--walk", LastLevel.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir], timeoutMs: 150_000);
+        var r = GameProcess.Run(["--walk", LastLevel.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir], timeoutMs: 240_000);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
 
         var levels = LevelLine().Matches(r.Stdout).Select(m => (
@@ -40,18 +37,21 @@ public sealed partial class WalkTests : IDisposable
         Assert.Equal(Enumerable.Range(1, LastLevel), levels.Select(l => l.level));
         Assert.All(levels, l => Assert.True(l.won, $"level {l.level} not won\n{r.Stdout}"));
         Assert.Equal(["Level1", "Level2", "Level3", "Loop1"], levels.Take(4).Select(l => l.scene));
-        Assert.Equal("IdleRoom1", levels[^1].scene);
-        Assert.Equal("idle bot", levels[^1].by);
+        // the trap rooms are played by the room player; past the end of the loop list the loader starts it again
+        Assert.Equal(["IdleRoom1", "IdleRoom2", "IdleRoom3"], levels.Skip(16).Take(3).Select(l => l.scene));
+        Assert.All(levels.Skip(16).Take(3), l => Assert.Equal("idle bot", l.by));
+        Assert.Equal(["LoopSwipe", "Loop1", "Loop2"], new[] { levels[19].scene, levels[33].scene, levels[34].scene });
         // every kind of screen the chain opens in these levels was passed (the chest screen needs three keys, which these plays do not pick up)
         var passed = levels.SelectMany(l => l.screens).ToHashSet();
         Assert.Superset(new HashSet<string> { "FloatingShop", "TrapUnlock", "LockerShop", "interstitial" }, passed);
 
-        // the money: a running balance from 0; a grab-and-fling level pays 100 plus its coins and chest money
+        // the money: a running balance from 0; every level but a trap room (which buys traps and slots and is
+        // paid per dummy) pays 100 plus its coins and chest money
         int balance = 0;
         foreach (var l in levels)
         {
             Assert.Equal(balance + l.gained, l.money);
-            if (l.by.StartsWith("bot", StringComparison.Ordinal)) Assert.Equal(100 + l.coins + l.chests, l.gained);
+            if (l.by != "idle bot") Assert.True(100 + l.coins + l.chests == l.gained, $"level {l.level}: +{l.gained}, coins {l.coins}, chests {l.chests}");
             balance = l.money;
         }
         string log = File.ReadAllText(Path.Combine(dataDir, "log.txt"));

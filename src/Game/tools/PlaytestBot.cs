@@ -66,6 +66,9 @@ public sealed class PlaytestBot : IPointerDevice
     /// <summary>True when the level has no grab-and-fling play (an idle trap room, the swipe level): nothing for the bot to do.</summary>
     public bool NotAFlingLevel { get; private set; }
     public bool Finished => phase == Phase.Done;
+
+    /// <summary>Between two flings, the pointer up and the dummy lying still: a moment a player could press another button.</summary>
+    public bool Resting => phase == Phase.Settling && !held && (settleFrames >= 4 || InPhase > 30);
     public int Flings => flings;
 
     /// <summary>Game seconds from the press of the start button to the dummy's death.</summary>

@@ -103,7 +103,10 @@ public sealed class PlaytestIdlePlayer : IPointerDevice
             Tap(open.GetComponent<RectTransform>()!);
             return;
         }
-        var free = regular.Where(s => !s.IsOccupied()).OrderBy(s => s.slotID).FirstOrDefault();
+        // the dummies fall from their spawn point: the slots nearest under it first
+        var spawn = GameObject.Find("DummySpawn")?.Transform.Position ?? Vector3.Zero;
+        var free = regular.Where(s => !s.IsOccupied())
+            .OrderBy(s => Vector2.Distance(new Vector2(s.Transform.Position.X, s.Transform.Position.Y), new Vector2(spawn.X, 0f))).FirstOrDefault();
         if (between && free is not null && TrapsPlaced < 3 * SlotsWanted && cam)
         {
             var spawners = SceneManager.FindObjectsOfType<TrapSpawner>().Where(t => t.GameObject.ActiveInHierarchy).OrderBy(t => t.Cost).ToList();

@@ -16,7 +16,7 @@ namespace TrapDummy.Game.Tools;
 /// <summary>One level of the walk: how it was played, the screens passed after it, the money it brought.</summary>
 public sealed record WalkStep(
     int Level, string Scene, string PlayedBy, bool Won, float GameSeconds, int Flings, IReadOnlyList<string> Screens,
-    int MoneyBefore, int MoneyAfter, int CoinsPicked, int ChestMoney, string? Trouble)
+    int MoneyBefore, int MoneyAfter, int CoinsPicked, int ChestMoney, string? Trouble, int Restarts = 0)
 {
     public int MoneyGained => MoneyAfter - MoneyBefore;
 }
@@ -41,6 +41,7 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
     private const string LockerButton = "Level/Canvas/WinPanel/Locker";
     private const string LockerNew = "Level/Canvas/WinPanel/Locker/New";
     private const string WinPanel = "Level/Canvas/WinPanel";
+    private const string RestartButton = "Level/Canvas/Restart";
     private const string ContinueButton = "Screen/Continue";
     private const string PartUnlocked = "Screen/Card/Unlock";
     private const string PartLater = "Screen/Card/Unlock/Back";
@@ -52,6 +53,12 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
 
     /// <summary>Game-loop seconds a level may take (the bot's bound, and the win panel after it).</summary>
     public const float LevelBoundSeconds = Playtest.DefaultBoundSeconds + 30f;
+    /// <summary>
+    /// A bot that has not won after this long presses RESTART and plays the level again, as a player would; after
+    /// <see cref="BotTries"/> tries the level's recorded play takes over (the bot alone when there is none).
+    /// </summary>
+    public const float BotTrySeconds = 60f;
+    public const int BotTries = 2;
     /// <summary>Game-loop seconds a trap room may take: its dummies come back for as long as the room's damage goal needs.</summary>
     public const float IdleBoundSeconds = 900f;
     /// <summary>Seconds a screen between levels may stay before the walk calls it stuck.</summary>
@@ -73,11 +80,11 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
     private ScriptedPointerDevice? script;
     private PlaytestIdlePlayer? idle;
     private int scriptEndFrame = -1;
-    private bool lockerVisited, overlaySeen;
+    private bool lockerVisited, overlaySeen, restartPressed;
     private int stepLevel = -1, stepMoneyBefore, stepCoins, stepChestMoney, wonFrame = -1;
     private string stepScene = "", stepPlayedBy = "";
     private float stepSeconds = float.NaN, levelBound = LevelBoundSeconds;
-    private int stepFlings;
+    private int stepFlings, priorFlings, botTries, restarts, firstPlayFrom = -1;
 
     public PlaytestWalk(int lastLevel, string scriptsFolder, Action<string>? say = null)
     {
@@ -138,7 +145,7 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
     private void Stop(string why)
     {
         Trouble ??= why;
-        if (bot is not null) stepFlings = bot.Flings;
+        if (bot is not null) stepFlings = priorFlings + bot.Flings;
         if (stepLevel > 0) CloseStep(won: false);
         say($"walk: {why}");
         Finished = true;
@@ -212,7 +219,10 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
         if (stepLevel == level && name == stepScene)
         {
             // the level opened again without a win (the dummy left the room): played again from its start
-            screens.Add("restarted");
+            // the screens are those after the win; a restart is counted on its own
+            if (!restartPressed) Log.Line($"walk: level {stepLevel} ({stepScene}) opened again without a win");
+            restartPressed = false;
+            restarts++;
             player = bot = null;
             idle = null;
             script = null;
@@ -233,8 +243,10 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
         stepMoneyBefore = SaveManager.GetMoneyAmount;
         stepCoins = stepChestMoney = 0;
         stepSeconds = float.NaN;
-        stepFlings = 0;
+        stepFlings = priorFlings = 0;
         wonFrame = -1;
+        botTries = restarts = 0;
+        firstPlayFrom = -1;
         levelBound = LevelBoundSeconds;
         screens.Clear();
         player = bot = null;
@@ -249,7 +261,8 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
     private bool ChoosePlayer()
     {
         var input = SceneManager.FindObjectOfType<InputManager>();
-        if (input && !BotCannotWin.Contains(stepScene))
+        // after the bot's last try the level's recorded play, if it has one
+        if (input && !BotCannotWin.Contains(stepScene) && (botTries < BotTries || RecordedPlay(stepScene) is null))
         {
             player = bot = new PlaytestBot(pressNext: false);
             stepPlayedBy = "bot";
@@ -279,7 +292,7 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
         Rng.Seed(Playtest.Seed);
         int from = frame, offset = launchOffset;
         player = script = new ScriptedPointerDevice(events, () => (frame - from + offset) * (double)PlaytestBot.Frame);
-        stepPlayedBy = "recorded " + Path.GetFileName(file);
+        stepPlayedBy = (botTries > 0 ? $"bot ({priorFlings} flings in {botTries} tries), then recorded " : "recorded ") + Path.GetFileName(file);
         if (events.Count > 0) levelBound = Math.Max(LevelBoundSeconds, (float)events[^1].Time + 30f);
         return true;
     }
@@ -306,12 +319,23 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
         {
             if (!ChoosePlayer()) return;
             playFrom = frame;
+            if (firstPlayFrom < 0) firstPlayFrom = frame;
         }
         bool won = SaveManager.GetCurrentLevel > stepLevel;
         if (won && wonFrame < 0)
         {
             wonFrame = frame;
-            if (bot is null) stepSeconds = (frame - playFrom) * PlaytestBot.Frame;
+            if (bot is null) stepSeconds = (frame - firstPlayFrom) * PlaytestBot.Frame;
+        }
+        // between two flings only: a press on the frame the dummy dies would restart a level already won
+        if (bot is { Won: false, Resting: true } && !won && SceneManager.FindObjectOfType<Dummy>() is { live: true } && frame - playFrom > BotTrySeconds / PlaytestBot.Frame && botTries < BotTries && !held
+            && Shown(RestartButton) is { } restart)
+        {
+            botTries++;
+            restartPressed = true;
+            priorFlings += bot.Flings;
+            Tap(restart);
+            return;
         }
         if (idle is not null || bot is { Finished: false } || script is { Finished: false })
         {
@@ -322,8 +346,8 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
         }
         if (bot is not null)
         {
-            stepSeconds = bot.SecondsToWin;
-            stepFlings = bot.Flings;
+            stepSeconds = botTries == 0 ? bot.SecondsToWin : (frame - firstPlayFrom) * PlaytestBot.Frame;
+            stepFlings = priorFlings + bot.Flings;
             if (!bot.Won)
             {
                 Stop($"level {stepLevel} ({stepScene}) was lost by the bot after {bot.Flings} fling(s)");
@@ -373,6 +397,7 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
 
     private void Tap(RectTransform button)
     {
+        if (Playtest.Verbose) Log.Line($"walk: press {button.GameObject.Name} in {sceneName}");
         tapAt = button.ScreenRect.center;
         position = tapAt;
         held = true;
@@ -382,7 +407,7 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
     private void CloseStep(bool won)
     {
         var s = new WalkStep(stepLevel, stepScene, stepPlayedBy.Length > 0 ? stepPlayedBy : "-", won, stepSeconds, stepFlings,
-            screens.ToList(), stepMoneyBefore, SaveManager.GetMoneyAmount, stepCoins, stepChestMoney, won ? null : Trouble);
+            screens.ToList(), stepMoneyBefore, SaveManager.GetMoneyAmount, stepCoins, stepChestMoney, won ? null : Trouble, restarts);
         steps.Add(s);
         stepLevel = -1;
         stepScene = stepPlayedBy = "";
@@ -393,6 +418,7 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
     {
         var ci = CultureInfo.InvariantCulture;
         string how = s.PlayedBy == "bot" && !float.IsNaN(s.GameSeconds) ? string.Format(ci, "bot, {0} fling(s)", s.Flings) : s.PlayedBy;
+        if (s.Restarts > 0) how += string.Format(ci, " after {0} restart(s)", s.Restarts);
         return string.Format(ci, "walk: level {0} ({1}) {2} by {3} in {4} s; screens: win panel{5}; money {6} ({7:+0;-0;+0}: coins {8}, chests {9})",
             s.Level, s.Scene, s.Won ? "won" : "NOT WON", how, float.IsNaN(s.GameSeconds) ? "-" : s.GameSeconds.ToString("0.0", ci),
             string.Concat(s.Screens.Select(x => ", " + x)), s.MoneyAfter, s.MoneyGained, s.CoinsPicked, s.ChestMoney);
@@ -406,7 +432,7 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
         sb.AppendLine("level  scene            played by                        game s  screens after the win                              money");
         foreach (var s in steps)
             sb.AppendLine(string.Format(ci, "{0,5}  {1,-15}  {2,-31}  {3,6}  {4,-49}  {5,5}", s.Level, s.Scene,
-                s.PlayedBy == "bot" ? $"bot ({s.Flings} flings)" : s.PlayedBy, float.IsNaN(s.GameSeconds) ? "-" : s.GameSeconds.ToString("0.0", ci),
+                s.PlayedBy == "bot" ? $"bot ({s.Flings} flings{(s.Restarts > 0 ? $", {s.Restarts} restart" : "")})" : s.PlayedBy, float.IsNaN(s.GameSeconds) ? "-" : s.GameSeconds.ToString("0.0", ci),
                 string.Join(", ", s.Screens.Prepend("map")), s.MoneyAfter));
         int won = steps.Count(s => s.Won);
         sb.Append(string.Format(ci, "walk: {0} of {1} level(s) won from a fresh save, {2} screen(s) passed, {3} error line(s)", won, LastLevel,
