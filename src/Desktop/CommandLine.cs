@@ -36,6 +36,8 @@ public sealed record LaunchOptions
     public string? PlaytestReport { get; init; }
     /// <summary>Walk a fresh save from level 1 through this level, headless, through every screen after each win.</summary>
     public int? Walk { get; init; }
+    /// <summary>With --walk: enter and play every bonus level the win panels offer.</summary>
+    public bool WalkBonus { get; init; }
     /// <summary>Write a shareable animated GIF: of this run in the window, or of <see cref="FromClip"/>.</summary>
     public string? ExportClip { get; init; }
     /// <summary>With --export-clip: the recorded .tdclip to turn into the GIF (no window, no game run).</summary>
@@ -55,7 +57,7 @@ public static class CommandLine
         "                 [--input FILE] [--seed N] [--dev] [--size WxH] [--fullscreen] [--bench]\n" +
         "                 [--record-clip FILE.tdclip] [--lint [DIR]] [--level N] [--exit-after-input]\n" +
         "                 [--playtest [LEVELS]] [--playtest-scripts DIR] [--playtest-report FILE.png]\n" +
-        "                 [--walk [LAST]]\n" +
+        "                 [--walk [LAST] [--walk-bonus]]\n" +
         "                 [--export-clip FILE.gif [--from-clip FILE.tdclip]]\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save a PNG of the last frame (needs a window)\n" +
@@ -81,6 +83,8 @@ public static class CommandLine
         "  --walk [LAST]      play a fresh save from level 1 through level LAST (35 when none), headless: the bot\n" +
         "                     or the level's recorded play, then every screen after each win; prints each level\n" +
         "                     and exits 1 on a level not won or an error line (with --data-dir the save is kept)\n" +
+        "  --walk-bonus       with --walk: also enter every bonus level a win panel offers (its video watched)\n" +
+        "                     and play it with the bot\n" +
         "  --size WxH         window size (at least 640x360)\n" +
         "  --fullscreen       start in borderless fullscreen\n" +
         "  --bench            print frame-time figures of the demonstration scene and quit; with --scene NAME,\n" +
@@ -116,6 +120,7 @@ public static class CommandLine
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--bench": o = o with { Bench = true }; break;
                 case "--exit-after-input": o = o with { ExitAfterInput = true }; break;
+                case "--walk-bonus": o = o with { WalkBonus = true }; break;
                 case "--lint": o = o with { Lint = Value() ?? "" }; break;
                 case "--playtest":
                 {
@@ -246,6 +251,7 @@ public static class CommandLine
         if (o.Level is not null && !o.Dev) return Fail("--level is a development option: it needs --dev (it overwrites the saved level)", out error);
         if (o.Level is not null && o.Scene is not null) return Fail("--level and --scene both choose the first scene; give one of them", out error);
         if (o.PlaytestScripts is not null && o.Playtest is null) return Fail("--playtest-scripts needs --playtest (it keeps the bot's winning scripts)", out error);
+        if (o.WalkBonus && o.Walk is null) return Fail("--walk-bonus needs --walk (it adds the bonus levels to the walk)", out error);
         if (o.PlaytestReport is not null && o.Playtest is null) return Fail("--playtest-report needs --playtest (it draws the playtest's figures)", out error);
         if (o.Walk is not null && (o.Playtest is not null || o.InputScript is not null || o.Scene is not null || o.Level is not null || o.Bench || o.Frames is not null))
             return Fail("--walk plays a fresh save from level 1 by itself, so it takes none of --playtest, --input, --scene, --level, --bench, --frames", out error);

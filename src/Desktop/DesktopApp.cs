@@ -146,7 +146,7 @@ public static class DesktopApp
         var sw = Stopwatch.StartNew();
         Log.EchoToConsole = o.Dev;
         Game.Tools.Playtest.Verbose = o.Dev;
-        using var walk = new Game.Tools.PlaytestWalk(last, Path.Combine(ContentPaths.Root, "scripts"), Console.WriteLine);
+        using var walk = new Game.Tools.PlaytestWalk(last, Path.Combine(ContentPaths.Root, "scripts"), Console.WriteLine, o.WalkBonus);
         runtime.Pointer = walk;
         if (!runtime.LoadSceneNow(first)) return SceneFailed(first);
         AfterFirstScene();

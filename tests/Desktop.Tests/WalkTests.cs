@@ -63,6 +63,29 @@ public sealed partial class WalkTests : IDisposable
         Assert.Equal((LastLevel + 1, balance), (SaveManager.GetCurrentLevel, SaveManager.GetMoneyAmount));
     }
 
+    [GeneratedRegex(@"^walk: bonus level (\w+) after level (\d+) (won|NOT WON) by bot, (\d+) fling\(s\) in \S+ s; coins (\d+); money \+(\d+)$", RegexOptions.Multiline)]
+    private static partial Regex BonusLine();
+
+    [Fact]
+    public void WithTheBonusLevels_TheBonusOfferedAfterLevel4_IsEnteredThroughItsVideo_WonByTheBot_AndPaysItsCoinsOnly()
+    {
+        var r = GameProcess.Run(["--walk", "5", "--walk-bonus", "--data-dir", dataDir], timeoutMs: 120_000);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var b = Assert.Single(BonusLine().Matches(r.Stdout));
+        Assert.Equal(("BonusLevel1", "4", "won"), (b.Groups[1].Value, b.Groups[2].Value, b.Groups[3].Value));
+        int coins = int.Parse(b.Groups[5].Value);
+        Assert.True(coins > 0, r.Stdout);
+        Assert.Equal(coins, int.Parse(b.Groups[6].Value));   // a bonus level pays its coins, not the level's 100
+        var four = LevelLine().Matches(r.Stdout).Single(m => m.Groups[1].Value == "4");
+        Assert.Contains("video, bonus BonusLevel1", four.Groups[5].Value);
+        // the level's line counts the bonus course's coins with its own: the win's 100 and every coin
+        Assert.InRange(int.Parse(four.Groups[8].Value), coins, int.MaxValue);
+        Assert.Equal(100 + int.Parse(four.Groups[8].Value), int.Parse(four.Groups[7].Value));
+        using var host = new HeadlessHost(dataDir);
+        Assert.Equal((6, false), (SaveManager.GetCurrentLevel, SaveManager.GetIsBonus));
+        Assert.Contains(0, SaveManager.GetBonusLevelsList());
+    }
+
     [Fact]
     public void AWalkRefusesAFolderThatAlreadyHoldsASave()
     {

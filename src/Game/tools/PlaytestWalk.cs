@@ -21,6 +21,9 @@ public sealed record WalkStep(
     public int MoneyGained => MoneyAfter - MoneyBefore;
 }
 
+/// <summary>A bonus level entered from a win panel during the walk.</summary>
+public sealed record WalkBonus(int AfterLevel, string Scene, bool Won, float GameSeconds, int Flings, int CoinsPicked, int MoneyGained);
+
 /// <summary>
 /// The pointer of a whole session played from a fresh save: each level as its scene opens (the playtest bot
 /// where it can grab and fling, else the level's recorded play from content/scripts), then every screen the
@@ -42,6 +45,7 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
     private const string LockerNew = "Level/Canvas/WinPanel/Locker/New";
     private const string WinPanel = "Level/Canvas/WinPanel";
     private const string RestartButton = "Level/Canvas/Restart";
+    private const string BonusButton = "Level/Canvas/WinPanel/BonusOffer/Bonus";
     private const string ContinueButton = "Screen/Continue";
     private const string PartUnlocked = "Screen/Card/Unlock";
     private const string PartLater = "Screen/Card/Unlock/Back";
@@ -67,6 +71,11 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
     private readonly string scriptsFolder;
     private readonly Action<string> say;
     private readonly List<WalkStep> steps = new();
+    private readonly List<WalkBonus> bonuses = new();
+    private readonly bool bonus;
+    private PlaytestBot? bonusBot;
+    private string bonusScene = "";
+    private int bonusMoneyBefore, bonusCoinsBefore, bonusWonFrame = -1;
     private readonly List<string> errors = new();
     private readonly List<string> screens = new();
     private Scene? scene;
@@ -86,9 +95,11 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
     private float stepSeconds = float.NaN, levelBound = LevelBoundSeconds;
     private int stepFlings, priorFlings, botTries, restarts, firstPlayFrom = -1;
 
-    public PlaytestWalk(int lastLevel, string scriptsFolder, Action<string>? say = null)
+    /// <param name="bonus">Enter every bonus level the win panel offers (its video watched to the end) and play it with the bot.</param>
+    public PlaytestWalk(int lastLevel, string scriptsFolder, Action<string>? say = null, bool bonus = false)
     {
         LastLevel = lastLevel;
+        this.bonus = bonus;
         this.scriptsFolder = scriptsFolder;
         this.say = say ?? (_ => { });
         Log.LineWritten += OnLine;
@@ -105,6 +116,9 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
     public string? Trouble { get; private set; }
 
     public IReadOnlyList<WalkStep> Steps => steps;
+
+    /// <summary>The bonus levels played (with the bonus option).</summary>
+    public IReadOnlyList<WalkBonus> Bonuses => bonuses;
 
     /// <summary>Every error line the game logged during the walk.</summary>
     public IReadOnlyList<string> Errors => errors;
@@ -146,6 +160,7 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
     {
         Trouble ??= why;
         if (bot is not null) stepFlings = priorFlings + bot.Flings;
+        if (bonusScene.Length > 0) CloseBonus();
         if (stepLevel > 0) CloseStep(won: false);
         say($"walk: {why}");
         Finished = true;
@@ -185,11 +200,18 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
                 overlaySeen = true;
                 screens.Add(ad.IsRewarded ? "video" : "interstitial");
             }
-            if (ad.CloseButton.GameObject.ActiveInHierarchy && frame >= waitUntil) Tap(ad.CloseButton.GetComponent<RectTransform>()!);
+            // an interstitial is closed once it can be; a video (only ever opened for a bonus level) is watched to its end
+            if (!ad.IsRewarded && ad.CloseButton.GameObject.ActiveInHierarchy && frame >= waitUntil) Tap(ad.CloseButton.GetComponent<RectTransform>()!);
             else held = false;
             return;
         }
         overlaySeen = false;
+        if (bonusScene.Length > 0 && sceneName == bonusScene)
+        {
+            if (frame - sceneFrame > LevelBoundSeconds / PlaytestBot.Frame) Stop($"the bonus level {bonusScene} after level {stepLevel} was not won within {LevelBoundSeconds:0} s");
+            else PlayBonus();
+            return;
+        }
         bool inLevel = stepLevel > 0 && sceneName == stepScene;
         if (frame - sceneFrame > (inLevel ? levelBound : ScreenBoundSeconds) / PlaytestBot.Frame)
         {
@@ -211,6 +233,18 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
         }
         var loader = LevelLoader.instance;
         int level = SaveManager.GetCurrentLevel;
+        if (bonusScene.Length > 0) CloseBonus();
+        if (bonus && loader is not null && SaveManager.GetIsBonus && loader.bonusLevels.Contains(name) && stepLevel > 0)
+        {
+            bonusScene = name;
+            bonusBot = new PlaytestBot(pressNext: false);
+            bonusMoneyBefore = SaveManager.GetMoneyAmount;
+            bonusCoinsBefore = stepCoins;
+            bonusWonFrame = -1;
+            screens.Add("bonus " + name);
+            held = false;
+            return;
+        }
         if (loader is null || SaveManager.GetIsBonus || loader.GetScene(level) != name)
         {
             Stop($"an unexpected scene \"{name}\" opened (saved level {level}{(SaveManager.GetIsBonus ? ", bonus" : "")})");
@@ -368,7 +402,44 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
             Tap(locker);
             return;
         }
+        if (bonus && Shown(BonusButton) is { } video && video.GetComponent<Button>() is { } b && b.IsInteractable())
+        {
+            Tap(video);
+            return;
+        }
         if ((Shown(NextButton) ?? Shown(SkipButton)) is { } next) Tap(next);
+    }
+
+    /// <summary>The bonus level: the bot flings its dummy through the course until it dies, then NEXT on its win panel.</summary>
+    private void PlayBonus()
+    {
+        if (bonusBot is { Finished: false })
+        {
+            var s = bonusBot.Sample();
+            position = s.Position;
+            held = s.Held;
+            return;
+        }
+        if (bonusBot is { Won: false })
+        {
+            Stop($"the bonus level {bonusScene} after level {stepLevel} was lost by the bot after {bonusBot.Flings} fling(s)");
+            return;
+        }
+        if (bonusWonFrame < 0) bonusWonFrame = frame;
+        if (held) { held = false; return; }
+        if (frame < waitUntil || frame - bonusWonFrame < 90) return;
+        if ((Shown(NextButton) ?? Shown(SkipButton)) is { } next) Tap(next);
+    }
+
+    private void CloseBonus()
+    {
+        var b = new WalkBonus(stepLevel, bonusScene, bonusBot?.Won == true, bonusBot?.SecondsToWin ?? float.NaN, bonusBot?.Flings ?? 0,
+            stepCoins - bonusCoinsBefore, SaveManager.GetMoneyAmount - bonusMoneyBefore);
+        bonuses.Add(b);
+        say(string.Format(CultureInfo.InvariantCulture, "walk: bonus level {0} after level {1} {2} by bot, {3} fling(s) in {4:0.0} s; coins {5}; money +{6}",
+            b.Scene, b.AfterLevel, b.Won ? "won" : "NOT WON", b.Flings, b.GameSeconds, b.CoinsPicked, b.MoneyGained));
+        bonusScene = "";
+        bonusBot = null;
     }
 
     private void PassScreen()
@@ -438,6 +509,8 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
         sb.Append(string.Format(ci, "walk: {0} of {1} level(s) won from a fresh save, {2} screen(s) passed, {3} error line(s)", won, LastLevel,
             steps.Sum(s => s.Screens.Count + 1), errors.Count));
         if (steps.Count > 0) sb.Append(string.Format(ci, "; money {0}", steps[^1].MoneyAfter));
+        if (bonuses.Count > 0)
+            sb.Append(string.Format(ci, "; {0} of {1} bonus level(s) won, {2} coin(s) picked in them", bonuses.Count(b => b.Won), bonuses.Count, bonuses.Sum(b => b.CoinsPicked) / 25));
         if (Trouble is not null) sb.Append("; stopped: ").Append(Trouble);
         return sb.ToString();
     }
