@@ -146,28 +146,65 @@ public static class DesktopApp
         var sw = Stopwatch.StartNew();
         Log.EchoToConsole = o.Dev;
         Game.Tools.Playtest.Verbose = o.Dev;
-        using var walk = new Game.Tools.PlaytestWalk(last, Path.Combine(ContentPaths.Root, "scripts"), Console.WriteLine, o.WalkBonus);
+        using var walk = new Game.Tools.PlaytestWalk(last, Path.Combine(ContentPaths.Root, "scripts"), Console.WriteLine, o.WalkBonus) { CanRelaunch = true };
         runtime.Pointer = walk;
         if (!runtime.LoadSceneNow(first)) return SceneFailed(first);
         AfterFirstScene();
         long frame = 0, bound = (long)(last * (Game.Tools.PlaytestWalk.LevelBoundSeconds + 4 * Game.Tools.PlaytestWalk.ScreenBoundSeconds) / HeadlessFrame);
+        int relaunches = 0;
+        var current = runtime;
         try
         {
-            while (!walk.Finished && !runtime.HasQuit && frame < bound)
+            while (!walk.Finished && !current.HasQuit && frame < bound)
             {
-                runtime.Frame(HeadlessFrame);
+                if (walk.RelaunchWanted)
+                {
+                    current = Relaunch(current, runtime, o);
+                    current.Pointer = walk;
+                    walk.Relaunched();
+                    relaunches++;
+                    if (!current.LoadSceneNow(first)) return SceneFailed(first);
+                    AfterFirstScene();
+                }
+                current.Frame(HeadlessFrame);
                 frame++;
             }
         }
         finally
         {
-            runtime.Quit();
+            current.Quit();
+            if (!ReferenceEquals(current, runtime)) current.Dispose();
         }
         Console.WriteLine(walk.Report());
         foreach (var e in walk.Errors) Console.WriteLine($"walk: error line: {e}");
-        Console.WriteLine($"walk: {frame} frames ({frame * HeadlessFrame:0} game-loop seconds) in {sw.Elapsed.TotalSeconds:0.0} s; the log is {DataPaths.File("log.txt")}");
+        Console.WriteLine($"walk: {frame} frames ({frame * HeadlessFrame:0} game-loop seconds), {relaunches} relaunch(es), in {sw.Elapsed.TotalSeconds:0.0} s; the log is {DataPaths.File("log.txt")}");
         if (!walk.Finished) Console.WriteLine("walk: NOT FINISHED: the game quit or the frame bound was reached");
         return walk.Finished && !walk.Failed ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The game closed and opened again on the same data folder, as a player quits and starts it: the old runtime
+    /// quits (its stores are written), every static cache starts afresh, a new runtime is made the way a launch
+    /// makes it, with the random source seeded as --seed 1 (or the seed given).
+    /// </summary>
+    private static Runtime Relaunch(Runtime old, Runtime first, LaunchOptions o)
+    {
+        old.Quit();
+        if (!ReferenceEquals(old, first)) old.Dispose();
+        string root = DataPaths.Root;
+        bool dev = Build.IsDevelopment;
+        StaticState.ResetAll();
+        DataPaths.Root = root;
+        Build.IsDevelopment = dev;
+        Rng.Seed(o.Seed ?? Game.Tools.Playtest.Seed);
+        var r = new Runtime();
+        r.MakeCurrent();
+        r.ScreenWidth = o.Width;
+        r.ScreenHeight = o.Height;
+        Boot.Prepare(r);
+        Advertising.Initialize();
+        Log.Line("walk: the game closed and opened again on the same save");
+        return r;
     }
 
     /// <summary>Right after the first scene has loaded: the game's debug options, in development builds only.</summary>

@@ -448,6 +448,12 @@ public sealed class Runtime : IDisposable
 
     // ---- scenes --------------------------------------------------------------------------------------
 
+    /// <summary>The scene asked for this frame, loaded at its end; null when none was asked for.</summary>
+    internal string? PendingScene => pendingScene;
+
+    /// <summary>True while the old scene's objects are being destroyed by a load.</summary>
+    internal bool TearingDown { get; private set; }
+
     internal void RequestSceneLoad(string name)
     {
         if (string.IsNullOrWhiteSpace(name))
@@ -508,13 +514,21 @@ public sealed class Runtime : IDisposable
             }
         }
         // An OnDestroy may make a new object in the old scene; it goes too, or it would run on unseen.
-        for (int pass = 0; pass < 8 && old.roots.Count > 0; pass++)
-            foreach (var root in old.roots.ToArray()) DestroyObject(root, detach: true);
-        if (old.roots.Count > 0)
+        TearingDown = true;
+        try
         {
-            suppressLifecycle++;
-            try { foreach (var root in old.roots.ToArray()) DestroyObject(root, detach: true); }
-            finally { suppressLifecycle--; }
+            for (int pass = 0; pass < 8 && old.roots.Count > 0; pass++)
+                foreach (var root in old.roots.ToArray()) DestroyObject(root, detach: true);
+            if (old.roots.Count > 0)
+            {
+                suppressLifecycle++;
+                try { foreach (var root in old.roots.ToArray()) DestroyObject(root, detach: true); }
+                finally { suppressLifecycle--; }
+            }
+        }
+        finally
+        {
+            TearingDown = false;
         }
         old.roots.Clear();
         delayedDestroys.RemoveAll(d => d.item.destroyed);

@@ -45,15 +45,11 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
     private const string LockerNew = "Level/Canvas/WinPanel/Locker/New";
     private const string WinPanel = "Level/Canvas/WinPanel";
     private const string RestartButton = "Level/Canvas/Restart";
+    private const string ResumeButton = "PauseCanvas/PausePage/Card/Resume";
     private const string BonusButton = "Level/Canvas/WinPanel/BonusOffer/Bonus";
     private const string ContinueButton = "Screen/Continue";
     private const string PartUnlocked = "Screen/Card/Unlock";
     private const string PartLater = "Screen/Card/Unlock/Back";
-
-    /// <summary>Levels the bot plays but does not win: their recorded play is used instead.</summary>
-    /// The crossbows of LoopArrows, and LoopDynamite's launchers, hurt only a dummy in their line of fire at a distance;
-    /// the bot's carries do not wait there (it wins LoopDynamite alone only now and then, after some fifty flings).
-    public static readonly IReadOnlySet<string> BotCannotWin = new HashSet<string>(StringComparer.Ordinal) { "LoopArrows", "LoopDynamite" };
 
     /// <summary>Game-loop seconds a level may take (the bot's bound, and the win panel after it).</summary>
     public const float LevelBoundSeconds = Playtest.DefaultBoundSeconds + 30f;
@@ -61,7 +57,7 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
     /// A bot that has not won after this long presses RESTART and plays the level again, as a player would; after
     /// <see cref="BotTries"/> tries the level's recorded play takes over (the bot alone when there is none).
     /// </summary>
-    public const float BotTrySeconds = 60f;
+    public const float BotTrySeconds = 90f;
     public const int BotTries = 2;
     /// <summary>Game-loop seconds a trap room may take: its dummies come back for as long as the room's damage goal needs.</summary>
     public const float IdleBoundSeconds = 900f;
@@ -89,7 +85,8 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
     private ScriptedPointerDevice? script;
     private PlaytestIdlePlayer? idle;
     private int scriptEndFrame = -1;
-    private bool lockerVisited, overlaySeen, restartPressed;
+    private bool lockerVisited, overlaySeen, restartPressed, relaunching;
+    private int relaunchedAt = -1;
     private int stepLevel = -1, stepMoneyBefore, stepCoins, stepChestMoney, wonFrame = -1;
     private string stepScene = "", stepPlayedBy = "";
     private float stepSeconds = float.NaN, levelBound = LevelBoundSeconds;
@@ -106,6 +103,23 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
     }
 
     public int LastLevel { get; }
+
+    /// <summary>Set by a host that can close the game and open it again on the same data folder (see <see cref="Relaunched"/>).</summary>
+    public bool CanRelaunch { get; init; }
+
+    /// <summary>The walk asks its host to close the game and open it again (seeded as --seed 1) before the next frame.</summary>
+    public bool RelaunchWanted { get; private set; }
+
+    /// <summary>The host has opened the game again: the next frame is the first of the new session.</summary>
+    public void Relaunched()
+    {
+        RelaunchWanted = false;
+        relaunchedAt = frame + 1;
+        relaunching = true;
+        scene = null;
+        held = false;
+        tapFrame = -1;
+    }
 
     public bool Finished { get; private set; }
 
@@ -169,6 +183,7 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
 
     private void Step()
     {
+        if (RelaunchWanted) return;
         if (!ReferenceEquals(SceneManager.ActiveScene, scene))
         {
             scene = SceneManager.ActiveScene;
@@ -212,6 +227,13 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
             else PlayBonus();
             return;
         }
+        // a pause menu opened by a stray press: RESUME
+        if (SceneManager.FindObjectOfType<PauseMenu>() is { IsPaused: true } && frame >= waitUntil)
+        {
+            if (Shown(ResumeButton) is { } resume) Tap(resume);
+            else held = false;
+            return;
+        }
         bool inLevel = stepLevel > 0 && sceneName == stepScene;
         if (frame - sceneFrame > (inLevel ? levelBound : ScreenBoundSeconds) / PlaytestBot.Frame)
         {
@@ -250,6 +272,15 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
             Stop($"an unexpected scene \"{name}\" opened (saved level {level}{(SaveManager.GetIsBonus ? ", bonus" : "")})");
             return;
         }
+        if (relaunching && stepLevel == level && name == stepScene)
+        {
+            relaunching = false;
+            player = bot = null;
+            idle = null;
+            script = null;
+            held = false;
+            return;
+        }
         if (stepLevel == level && name == stepScene)
         {
             // the level opened again without a win (the dummy left the room): played again from its start
@@ -280,6 +311,7 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
         stepFlings = priorFlings = 0;
         wonFrame = -1;
         botTries = restarts = 0;
+        relaunchedAt = -1;
         firstPlayFrom = -1;
         levelBound = LevelBoundSeconds;
         screens.Clear();
@@ -296,13 +328,13 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
     {
         var input = SceneManager.FindObjectOfType<InputManager>();
         // after the bot's last try the level's recorded play, if it has one
-        if (input && !BotCannotWin.Contains(stepScene) && (botTries < BotTries || RecordedPlay(stepScene) is null))
+        if (input && (botTries < BotTries || RecordedPlay(stepScene) is null))
         {
             player = bot = new PlaytestBot(pressNext: false);
             stepPlayedBy = "bot";
             return true;
         }
-        if (SceneManager.FindObjectOfType<IdleLevelManager>() && !BotCannotWin.Contains(stepScene))
+        if (SceneManager.FindObjectOfType<IdleLevelManager>())
         {
             player = idle = new PlaytestIdlePlayer();
             stepPlayedBy = "idle bot";
@@ -322,11 +354,19 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
             Stop($"the recorded play {file} cannot be read: {e.Message}");
             return false;
         }
-        // the play was recorded from a launch with --seed 1 that opened this level first
-        Rng.Seed(Playtest.Seed);
-        int from = frame, offset = launchOffset;
+        // the play was recorded from a launch with --seed 1 that opened this level first, and repeats exactly only
+        // from such a launch (the timers of a session that has run for a while round differently): where the host
+        // can, the game is closed and opened again on the same save first, as a player may do
+        if (relaunchedAt < 0 && CanRelaunch)
+        {
+            RelaunchWanted = true;
+            return false;
+        }
+        int from = relaunchedAt >= 0 ? relaunchedAt : frame, offset = relaunchedAt >= 0 ? 0 : launchOffset;
+        if (relaunchedAt < 0) Rng.Seed(Playtest.Seed);
         player = script = new ScriptedPointerDevice(events, () => (frame - from + offset) * (double)PlaytestBot.Frame);
-        stepPlayedBy = (botTries > 0 ? $"bot ({priorFlings} flings in {botTries} tries), then recorded " : "recorded ") + Path.GetFileName(file);
+        stepPlayedBy = (botTries > 0 ? $"bot ({priorFlings} flings in {botTries} tries), then recorded " : "recorded ") + Path.GetFileName(file)
+            + (relaunchedAt >= 0 ? " after a relaunch" : "");
         if (events.Count > 0) levelBound = Math.Max(LevelBoundSeconds, (float)events[^1].Time + 30f);
         return true;
     }
@@ -361,8 +401,9 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
             wonFrame = frame;
             if (bot is null) stepSeconds = (frame - firstPlayFrom) * PlaytestBot.Frame;
         }
-        // between two flings only: a press on the frame the dummy dies would restart a level already won
-        if (bot is { Won: false, Resting: true } && !won && SceneManager.FindObjectOfType<Dummy>() is { live: true } && frame - playFrom > BotTrySeconds / PlaytestBot.Frame && botTries < BotTries && !held
+        // between two flings, the dummy slow: a press on the frame it dies would restart a level already won
+        if (bot is { Won: false, Resting: true } && !won && SceneManager.FindObjectOfType<Dummy>() is { live: true } d
+            && Hazards.Hazard.MainBody(d) is { } body && body.Velocity.Length() < 1f && frame - playFrom > BotTrySeconds / PlaytestBot.Frame && botTries < BotTries && !held
             && Shown(RestartButton) is { } restart)
         {
             botTries++;
