@@ -168,7 +168,7 @@ public sealed class Runtime : IDisposable
             {
                 fixedUpdates.ForEach(static f => f.FixedUpdate(), "FixedUpdate");
                 Routines.RunFixedStep();
-                Invoke(FixedStepServices, dt);
+                Invoke(FixedStepServices, dt, fixedStepHooks);
                 Physics?.Step(dt);
             }
             finally
@@ -179,15 +179,15 @@ public sealed class Runtime : IDisposable
         }
 
         Input.BeginFrame(Pointer, ScreenWidth, ScreenHeight, realDelta);
-        Invoke(InputServices);
+        Invoke(InputServices, inputHooks);
 
         RunPendingStarts();
         updates.ForEach(static u => u.Update(), "Update");
         Routines.RunFrame();
-        Invoke(FrameServices);
+        Invoke(FrameServices, frameHooks);
 
         lateUpdates.ForEach(static l => l.LateUpdate(), "LateUpdate");
-        Invoke(LateServices);
+        Invoke(LateServices, lateHooks);
 
         if (render is not null)
         {
@@ -201,7 +201,7 @@ public sealed class Runtime : IDisposable
     private void EndOfFrame()
     {
         Routines.RunEndOfFrame();
-        Invoke(EndOfFrameServices);
+        Invoke(EndOfFrameServices, endOfFrameHooks);
         if (delayedDestroys.Count > 0)
         {
             for (int i = 0; i < delayedDestroys.Count; i++)
@@ -367,20 +367,40 @@ public sealed class Runtime : IDisposable
     internal static void ReportCallbackException(Component? c, string phase, Exception e) =>
         Log.HandlerThrew($"{c?.DebugPath ?? "(unknown)"} {phase}", e);
 
-    private static void Invoke(Action? hooks)
+    // The hook lists of the frame, taken apart once per change rather than every frame (delegates never change in
+    // place: a new subscription makes a new delegate, so the one taken apart last is recognised by reference).
+    private sealed class HookList
+    {
+        private Delegate? source;
+        private Delegate[] handlers = Array.Empty<Delegate>();
+
+        public Delegate[] Of(Delegate hooks)
+        {
+            if (!ReferenceEquals(source, hooks))
+            {
+                handlers = hooks.GetInvocationList();
+                source = hooks;
+            }
+            return handlers;
+        }
+    }
+
+    private readonly HookList fixedStepHooks = new(), inputHooks = new(), frameHooks = new(), lateHooks = new(), endOfFrameHooks = new();
+
+    private static void Invoke(Action? hooks, HookList? list = null)
     {
         if (hooks is null) return;
-        foreach (var h in hooks.GetInvocationList())
+        foreach (var h in list is null ? hooks.GetInvocationList() : list.Of(hooks))
         {
             try { ((Action)h)(); }
             catch (Exception e) { Log.HandlerThrew(Log.Describe(h), e); }
         }
     }
 
-    private static void Invoke(Action<float>? hooks, float dt)
+    private static void Invoke(Action<float>? hooks, float dt, HookList list)
     {
         if (hooks is null) return;
-        foreach (var h in hooks.GetInvocationList())
+        foreach (var h in list.Of(hooks))
         {
             try { ((Action<float>)h)(dt); }
             catch (Exception e) { Log.HandlerThrew(Log.Describe(h), e); }
