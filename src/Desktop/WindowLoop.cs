@@ -136,6 +136,9 @@ public static class WindowLoop
         double last = 0;
         int frames = 0;
         double holdUntil = double.NegativeInfinity;
+        // a scripted run holds a hit-stop for a number of drawn frames, not of wall seconds, so that what the
+        // clip recorders see of it (they sample on every drawn frame) is the same on every run
+        int heldFrames = 0;
         int? limit = o.Frames;
         while (!runtime.HasQuit)
         {
@@ -171,8 +174,10 @@ public static class WindowLoop
             runtime.ScreenWidth = w;
             runtime.ScreenHeight = h;
             // a hit-stop holds the picture: the game does not run, and its clock leaves the held time out
-            if (clock.Wall < holdUntil && !lastFrame)
+            bool holding = scripted is null ? clock.Wall < holdUntil : heldFrames > 0;
+            if (holding && !lastFrame)
             {
+                heldFrames--;
                 clock.Hold();
                 BeginDrawing();
                 Guard("world", () => scene.Render(w, h, runtime.Time.GameTime));
@@ -204,7 +209,11 @@ public static class WindowLoop
             if (scripted is not null) scriptStepped();
             frames++;
             float hold = HitStop.Take();
-            if (hold > 0f) holdUntil = clock.Wall + hold;
+            if (hold > 0f)
+            {
+                holdUntil = clock.Wall + hold;
+                heldFrames = (int)Math.Ceiling(hold / DesktopApp.HeadlessFrame - 1e-4);
+            }
             if (lastFrame) break;
         }
         return 0;
