@@ -135,10 +135,7 @@ public static class WindowLoop
         clock.Restart(); // a pointer script counts from the first frame, not from before the scene load
         double last = 0;
         int frames = 0;
-        double holdUntil = double.NegativeInfinity;
-        // a scripted run holds a hit-stop for a number of drawn frames, not of wall seconds, so that what the
-        // clip recorders see of it (they sample on every drawn frame) is the same on every run
-        int heldFrames = 0;
+        var hitStop = new HitStopHold(countFrames: scripted is not null);
         int? limit = o.Frames;
         while (!runtime.HasQuit)
         {
@@ -174,10 +171,8 @@ public static class WindowLoop
             runtime.ScreenWidth = w;
             runtime.ScreenHeight = h;
             // a hit-stop holds the picture: the game does not run, and its clock leaves the held time out
-            bool holding = scripted is null ? clock.Wall < holdUntil : heldFrames > 0;
-            if (holding && !lastFrame)
+            if (!lastFrame && hitStop.Take(clock.Wall))
             {
-                heldFrames--;
                 clock.Hold();
                 BeginDrawing();
                 Guard("world", () => scene.Render(w, h, runtime.Time.GameTime));
@@ -209,11 +204,7 @@ public static class WindowLoop
             if (scripted is not null) scriptStepped();
             frames++;
             float hold = HitStop.Take();
-            if (hold > 0f)
-            {
-                holdUntil = clock.Wall + hold;
-                heldFrames = (int)Math.Ceiling(hold / DesktopApp.HeadlessFrame - 1e-4);
-            }
+            if (hold > 0f) hitStop.Start(hold, clock.Wall);
             if (lastFrame) break;
         }
         return 0;

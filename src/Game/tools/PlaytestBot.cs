@@ -104,7 +104,12 @@ public sealed class PlaytestBot : IPointerDevice
     private void Step()
     {
         var input = SceneManager.FindObjectOfType<InputManager>();
+        // a filmed level has the recording input in charge of the grab (the level's own one only keeps track of the dummy)
+        var filming = SceneManager.FindObjectOfType<RecordingInputManager>();
         var dummy = input ? input.CurrentDummy : null;
+        bool LevelPlaying() => filming ? filming.levelPlaying : input!.levelPlaying;
+        bool TimeNormalized() => filming ? filming.isTimeNormalized : input!.isTimeNormalized;
+        Rigidbody? Held() => filming ? filming.HeldBody : input!.HeldBody;
         TrackDamage(dummy);
         switch (phase)
         {
@@ -151,7 +156,7 @@ public sealed class PlaytestBot : IPointerDevice
             if (Playtest.Verbose && frame % 60 == 0) Log.Line($"bot: no dummy to play with ({(bool)input}, {(bool)dummy})");
             return;
         }
-        if (float.IsNaN(startGameTime) && input.levelPlaying) startGameTime = Time.GameTime;
+        if (float.IsNaN(startGameTime) && LevelPlaying()) startGameTime = Time.GameTime;
         var cam = Camera.Main;
         if (!cam) return;
         var body = dummy.mainBody!;
@@ -160,7 +165,7 @@ public sealed class PlaytestBot : IPointerDevice
             case Phase.Settling:
                 if (held) { Set(position, false); return; }
                 settleFrames = body.Velocity.Length() < 1.5f ? settleFrames + 1 : 0;
-                if (input.levelPlaying && input.isTimeNormalized && (settleFrames > 8 || InPhase > 150))
+                if (LevelPlaying() && TimeNormalized() && (settleFrames > 8 || InPhase > 150))
                 {
                     // a mine that went off is gone
                     traps.RemoveAll(t => !t || !t.GameObject.ActiveInHierarchy);
@@ -170,7 +175,7 @@ public sealed class PlaytestBot : IPointerDevice
                 }
                 return;
             case Phase.Pressing:
-                if (input.HeldBody is null)
+                if (Held() is null)
                 {
                     // the press missed (the dummy moved): lift and try again
                     Set(position, false);
@@ -182,7 +187,7 @@ public sealed class PlaytestBot : IPointerDevice
                 return;
             case Phase.Carrying:
             {
-                if (input.HeldBody is null) { Release(); return; }
+                if (Held() is null) { Release(); return; }
                 float t = Math.Min(1f, (InPhase + 1) / (float)carryFrames);
                 float eased = t * t * (3 - 2 * t);
                 Set(AlongPath(eased), true);
@@ -190,7 +195,7 @@ public sealed class PlaytestBot : IPointerDevice
                 return;
             }
             case Phase.Holding:
-                if (input.HeldBody is null) { Release(); return; }
+                if (Held() is null) { Release(); return; }
                 // a short flick through the trap and let go while moving
                 if (InPhase < 4) Set(Vector2.Lerp(carryTo, holdAt, (InPhase + 1) / 4f), true);
                 else Release();
