@@ -6,8 +6,8 @@
 
 It rewrites the scene file in place, line by line, so comments and layout stay as they are:
 - the room's own pieces (camera, floor, ceiling, walls, backdrop, glass, drag surface, floor stripe) of a level
-  that builds its room inline get the close room's numbers; a level that copies a room template is pointed at
-  the close template of the same theme (templates/rooms/room_close*.template.yml);
+  that builds its room inline get the close room's numbers (those of templates/rooms/room.template.yml, which is
+  the close room, so a level that copies a room template has its room already);
 - every other object's world position is moved by a map per axis that keeps what sits against a wall, the floor
   or the ceiling where it was relative to that surface (a band of 1.5 m by each wall, 1 m above the floor and below
   the ceiling) and draws the middle of the room in towards the centre (x by 0.69, y by 0.66); children keep their
@@ -126,9 +126,6 @@ def reframe(text):
     for o in order:
         path = o["path"]
         name = path[5:] if path.startswith("Room/") else path
-        if o["template"] and o["template"][1].startswith("templates/rooms/room") and "close" not in o["template"][1]:
-            i, t = o["template"]
-            lines[i] = lines[i].replace(t, t.replace("templates/rooms/room", "templates/rooms/room_close"))
         if name == "Main Camera" and o["pos_line"] is not None:
             set_vec(lines, o["pos_line"], CAMERA)
             continue

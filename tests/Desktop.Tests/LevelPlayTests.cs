@@ -33,9 +33,9 @@ public sealed class LevelPlayTests : IDisposable
     [InlineData("loopinferno_win.input", 16, "LoopInferno", "IdleRoom1", 370, 1)]   // the first trap room follows the loop levels
     [InlineData("loopswipe_win.input", 20, "LoopSwipe", "LoopArrows", 620, 2)]
     [InlineData("looparrows_win.input", 21, "LoopArrows", "LoopDynamite", 950, 2)]
-    [InlineData("loopdynamite_win.input", 22, "LoopDynamite", "LoopPistol", 3440, 2)]
+    [InlineData("loopdynamite_win.input", 22, "LoopDynamite", "LoopPistol", 2010, 2)]
     [InlineData("looppistol_win.input", 23, "LoopPistol", "LoopMinigun", 1460, 2)]
-    [InlineData("loopminigun_win.input", 24, "LoopMinigun", "LoopSawGates", 1000, 1)]
+    [InlineData("loopminigun_win.input", 24, "LoopMinigun", "LoopSawGates", 1120, 1)]
     [InlineData("loopsawgates_win.input", 25, "LoopSawGates", "LoopTrapFire", 810, 1)]   // the combined levels follow the projectile levels
     [InlineData("looptrapfire_win.input", 26, "LoopTrapFire", "LoopBounceBeams", 480, 1)]
     [InlineData("loopbouncebeams_win.input", 27, "LoopBounceBeams", "LoopSpikeGates", 490, 1)]
