@@ -42,6 +42,10 @@ public sealed record LaunchOptions
     public string? ExportClip { get; init; }
     /// <summary>With --export-clip: the recorded .tdclip to turn into the GIF (no window, no game run).</summary>
     public string? FromClip { get; init; }
+    /// <summary>Record the pointer of the first level the run opens into this InputRecord file.</summary>
+    public string? RecordInput { get; init; }
+    /// <summary>Play the first level the run opens from this InputRecord file instead of the pointer.</summary>
+    public string? ReplayInput { get; init; }
 }
 
 /// <summary>Reads the command line. Every problem is one line naming the option and what was wrong.</summary>
@@ -59,6 +63,7 @@ public static class CommandLine
         "                 [--playtest [LEVELS]] [--playtest-scripts DIR] [--playtest-report FILE.png]\n" +
         "                 [--walk [LAST] [--walk-bonus]]\n" +
         "                 [--export-clip FILE.gif [--from-clip FILE.tdclip]]\n" +
+        "                 [--record-input FILE.asset.yml | --replay-input FILE.asset.yml]\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save a PNG of the last frame (needs a window)\n" +
         "  --headless         no window: fixed 1/60 s frames\n" +
@@ -93,7 +98,11 @@ public static class CommandLine
         "  --record-clip FILE record the main camera's picture into a .tdclip video clip (needs a window)\n" +
         "  --export-clip FILE.gif  write an animated GIF to share: of this run in the window (with --input the\n" +
         "                     same script and seed give the same file), or of the clip --from-clip names\n" +
-        "  --from-clip FILE   with --export-clip: the .tdclip to turn into the GIF, without starting the game";
+        "  --from-clip FILE   with --export-clip: the .tdclip to turn into the GIF, without starting the game\n" +
+        "  --record-input FILE.asset.yml  record the grab input of the first level the run opens, frame by frame,\n" +
+        "                     into FILE (written when the level is won or the run ends)\n" +
+        "  --replay-input FILE.asset.yml  play the first level the run opens from a record made with --record-input:\n" +
+        "                     the record grabs and flings, the pointer (or --input) only presses the buttons";
 
     /// <summary>The options, or null and a one-line reason.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -218,6 +227,15 @@ public static class CommandLine
                     o = o with { FromClip = v };
                     break;
                 }
+                case "--record-input":
+                case "--replay-input":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".asset.yml", StringComparison.Ordinal))
+                        return Fail($"{a} needs a record file name ending in .asset.yml, got {Shown(v)}", out error);
+                    o = a == "--record-input" ? o with { RecordInput = v } : o with { ReplayInput = v };
+                    break;
+                }
                 case "--data-dir":
                 {
                     var v = Value();
@@ -255,6 +273,7 @@ public static class CommandLine
         if (o.PlaytestReport is not null && o.Playtest is null) return Fail("--playtest-report needs --playtest (it draws the playtest's figures)", out error);
         if (o.Walk is not null && (o.Playtest is not null || o.InputScript is not null || o.Scene is not null || o.Level is not null || o.Bench || o.Frames is not null))
             return Fail("--walk plays a fresh save from level 1 by itself, so it takes none of --playtest, --input, --scene, --level, --bench, --frames", out error);
+        if (o.RecordInput is not null && o.ReplayInput is not null) return Fail("--record-input and --replay-input both take over the level's grab input; give one of them", out error);
         if (o.ExitAfterInput && o.InputScript is null) return Fail("--exit-after-input needs --input (it quits when that script ends)", out error);
         if (o.Bench && (o.InputScript is not null || o.Frames is not null))
             return Fail("--bench plays the recorded play of its scene for as long as it lasts, so it takes neither --input nor --frames", out error);

@@ -88,6 +88,20 @@ public static class DesktopApp
         runtime.ScreenHeight = o.Height;
         Boot.Prepare(runtime);
         Advertising.Initialize();
+        if (o.RecordInput is not null) Game.Tools.InputFilming.Record(runtime, Path.GetFullPath(o.RecordInput));
+        if (o.ReplayInput is not null)
+        {
+            try { Game.Tools.InputFilming.Replay(runtime, Game.Tools.InputFilming.Load(o.ReplayInput), o.ReplayInput); }
+            catch (DataException e)
+            {
+                foreach (var issue in e.Issues) Console.Error.WriteLine(issue);
+                return Usage($"--replay-input \"{o.ReplayInput}\" is not an input record (see the lines above)");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Usage($"--replay-input \"{o.ReplayInput}\" cannot be read: {e.Message}");
+            }
+        }
         // The designer's loop: a saved edit of a file the running scene uses reloads it.
         if (o.Dev) runtime.Service<Engine.Data.ContentWatch>().Enabled = true;
         if (o.Level is int level)
@@ -245,6 +259,12 @@ public static class DesktopApp
             return 2;
         }
         Game.Tools.Playtest.Verbose = o.Dev;
+        // the bot plays with the grab input recorded: the record of its winning play is kept in the file
+        if (o.RecordInput is not null)
+        {
+            string record = Path.GetFullPath(o.RecordInput);
+            Game.Tools.Playtest.PrepareRun = runtime => Game.Tools.InputFilming.Record(runtime, record);
+        }
         var levels = o.Playtest!.Count > 0 ? o.Playtest : Enumerable.Range(1, Game.Tools.Playtest.LevelCount()).ToList();
         var results = new List<Game.Tools.PlaytestResult>();
         foreach (int level in levels)

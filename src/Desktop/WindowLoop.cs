@@ -135,7 +135,7 @@ public static class WindowLoop
         clock.Restart(); // a pointer script counts from the first frame, not from before the scene load
         double last = 0;
         int frames = 0;
-        double holdUntil = double.NegativeInfinity;
+        var hitStop = new HitStopHold(countFrames: scripted is not null);
         int? limit = o.Frames;
         while (!runtime.HasQuit)
         {
@@ -171,7 +171,7 @@ public static class WindowLoop
             runtime.ScreenWidth = w;
             runtime.ScreenHeight = h;
             // a hit-stop holds the picture: the game does not run, and its clock leaves the held time out
-            if (clock.Wall < holdUntil && !lastFrame)
+            if (!lastFrame && hitStop.Take(clock.Wall))
             {
                 clock.Hold();
                 BeginDrawing();
@@ -204,7 +204,7 @@ public static class WindowLoop
             if (scripted is not null) scriptStepped();
             frames++;
             float hold = HitStop.Take();
-            if (hold > 0f) holdUntil = clock.Wall + hold;
+            if (hold > 0f) hitStop.Start(hold, clock.Wall);
             if (lastFrame) break;
         }
         return 0;

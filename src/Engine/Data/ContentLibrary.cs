@@ -117,7 +117,7 @@ public sealed partial class ContentLibrary
         if (!assets.TryGetValue(rel, out var asset))
         {
             if (refused.TryGetValue(rel, out var old)) return Refuse<SettingsAsset>(errors, at, $"asset \"{rel}\" has errors", old);
-            if (!File.Exists(FullPath(rel))) return Refuse<SettingsAsset>(errors, at, $"missing asset file \"{rel}\"");
+            if (!File.Exists(FullPath(rel))) return Refuse<SettingsAsset>(errors, at, $"missing asset file \"{rel}\"; expected the path of a {expected.Name} asset file");
             var own = new DataErrors(DisplayName(rel));
             asset = BuildAsset(rel, own);
             if (asset is null)

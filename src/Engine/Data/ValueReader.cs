@@ -495,6 +495,18 @@ internal sealed class ValueReader
         return value is not null;
     }
 
+    /// <summary>Whether a content file named by data is there; otherwise one error at the value saying what was expected.</summary>
+    public bool ContentFileExists(DataNode node, string path, ContentFileAttribute named)
+    {
+        string expected = $"{named.What}: a *{named.Extension} file in the content folder";
+        if (string.IsNullOrWhiteSpace(path)) return Fail(node, $"expected {expected}, found nothing");
+        var problem = ContentLibrary.NormalizePath(path, out var rel);
+        if (problem is not null) return Fail(node, $"{problem}; expected {expected}");
+        if (!rel.EndsWith(named.Extension, StringComparison.Ordinal)) return Fail(node, $"\"{rel}\" is not a *{named.Extension} file; expected {expected}");
+        if (!File.Exists(library.FullPath(rel))) return Fail(node, $"missing file \"{rel}\"; expected {expected}");
+        return true;
+    }
+
     // Sprites are drawn by code, so data names them.
     private bool ReadSprite(DataNode node, out object? value)
     {

@@ -117,7 +117,12 @@ public sealed class PlaytestBot : IPointerDevice
     private void Step()
     {
         var input = SceneManager.FindObjectOfType<InputManager>();
+        // a filmed level has the recording input in charge of the grab (the level's own one only keeps track of the dummy)
+        var filming = SceneManager.FindObjectOfType<RecordingInputManager>();
         var dummy = input ? input.CurrentDummy : null;
+        bool LevelPlaying() => filming ? filming.levelPlaying : input!.levelPlaying;
+        bool TimeNormalized() => filming ? filming.isTimeNormalized : input!.isTimeNormalized;
+        Rigidbody? Held() => filming ? filming.HeldBody : input!.HeldBody;
         TrackDamage(dummy);
         switch (phase)
         {
@@ -166,8 +171,8 @@ public sealed class PlaytestBot : IPointerDevice
             return;
         }
         if (Playtest.Verbose && frame % 120 == 0)
-            Log.Line($"bot: {phase} for {InPhase} frame(s); playing {input.levelPlaying}, normal time {input.isTimeNormalized}, held {input.HeldBody is not null}, dummy at {dummy.mainBody!.Position}, health {dummy.health:0}");
-        if (float.IsNaN(startGameTime) && input.levelPlaying) startGameTime = Time.GameTime;
+            Log.Line($"bot: {phase} for {InPhase} frame(s); playing {LevelPlaying()}, normal time {TimeNormalized()}, held {Held() is not null}, dummy at {dummy.mainBody!.Position}, health {dummy.health:0}");
+        if (float.IsNaN(startGameTime) && LevelPlaying()) startGameTime = Time.GameTime;
         var cam = Camera.Main;
         if (!cam) return;
         var body = dummy.mainBody!;
@@ -176,7 +181,7 @@ public sealed class PlaytestBot : IPointerDevice
             case Phase.Settling:
                 if (held) { Set(position, false); return; }
                 settleFrames = body.Velocity.Length() < 1.5f ? settleFrames + 1 : 0;
-                if (input.levelPlaying && input.isTimeNormalized && (settleFrames > 8 || InPhase > 150))
+                if (LevelPlaying() && TimeNormalized() && (settleFrames > 8 || InPhase > 150))
                 {
                     // a mine that went off is gone
                     traps.RemoveAll(t => !t || !t.GameObject.ActiveInHierarchy);
@@ -197,7 +202,7 @@ public sealed class PlaytestBot : IPointerDevice
                 }
                 return;
             case Phase.Pressing:
-                if (input.HeldBody is null)
+                if (Held() is null)
                 {
                     // the press missed (the dummy moved, or something lies in front of it): lift and try again
                     missedPresses++;
@@ -211,7 +216,7 @@ public sealed class PlaytestBot : IPointerDevice
                 return;
             case Phase.Carrying:
             {
-                if (input.HeldBody is null) { Release(); return; }
+                if (Held() is null) { Release(); return; }
                 float t = Math.Min(1f, (InPhase + 1) / (float)carryFrames);
                 float eased = t * t * (3 - 2 * t);
                 Set(AlongPath(eased), true);
@@ -219,7 +224,7 @@ public sealed class PlaytestBot : IPointerDevice
                 return;
             }
             case Phase.Holding:
-                if (input.HeldBody is null) { Release(); return; }
+                if (Held() is null) { Release(); return; }
                 // a short flick through the trap and let go while moving; in front of a launcher, a wait in its line of fire
                 if (InPhase < holdFrames) Set(Vector2.Lerp(carryTo, holdAt, Math.Min(1f, (InPhase + 1) / 4f)), true);
                 else Release();
