@@ -140,8 +140,12 @@ public sealed class Runtime : IDisposable
 
     // ---- the frame ---------------------------------------------------------------------------------------
 
-    /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds; <paramref name="render"/> draws it.</summary>
-    public void Frame(float realDelta, Action? render = null)
+    /// <summary>
+    /// Runs one frame of <paramref name="realDelta"/> real seconds; <paramref name="render"/> draws it and
+    /// <paramref name="present"/> shows the drawing. A scene load asked for in the frame happens after the present,
+    /// so the window shows this frame while the next scene is read (the game sees the same order either way).
+    /// </summary>
+    public void Frame(float realDelta, Action? render = null, Action? present = null)
     {
         MakeCurrent();
         if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
@@ -195,10 +199,10 @@ public sealed class Runtime : IDisposable
             catch (Exception e) { Log.HandlerThrew("render", e); }
         }
 
-        EndOfFrame();
+        EndOfFrame(present);
     }
 
-    private void EndOfFrame()
+    private void EndOfFrame(Action? present)
     {
         Routines.RunEndOfFrame();
         Invoke(EndOfFrameServices);
@@ -217,6 +221,7 @@ public sealed class Runtime : IDisposable
             destroyQueue.Clear();
             foreach (var item in batch) DestroyNow(item);
         }
+        present?.Invoke();
         if (pendingScene is not null)
         {
             var name = pendingScene;
