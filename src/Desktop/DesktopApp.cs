@@ -81,6 +81,7 @@ public static class DesktopApp
         runtime.ScreenWidth = o.Width;
         runtime.ScreenHeight = o.Height;
         Boot.Prepare(runtime);
+        Boot.ReadAhead();
         Advertising.Initialize();
         // The designer's loop: a saved edit of a file the running scene uses reloads it.
         if (o.Dev) runtime.Service<Engine.Data.ContentWatch>().Enabled = true;

@@ -461,6 +461,9 @@ public sealed class Runtime : IDisposable
             return;
         }
         pendingScene = name;
+        // the load happens at the end of the frame; its files are read meanwhile
+        foreach (var s in sources)
+            if (s is Data.YamlSceneSource yaml) yaml.ReadAhead(name);
     }
 
     public bool SceneExists(string name) => CodeScenes.ContainsKey(name) || sources.Exists(s => s.Has(name));
@@ -483,12 +486,14 @@ public sealed class Runtime : IDisposable
             foreach (var issue in e.Issues) Log.Error(issue.ToString());
             Log.Error($"Scene \"{name}\" was refused ({e.Issues.Count} error(s)); staying in \"{ActiveScene.Name}\"");
             DiscardScene(scene);
+            Data.ContentReadAhead.Settle();
             return false;
         }
         catch (Exception e)
         {
             Log.HandlerThrew($"Scene \"{name}\" failed to build", e);
             DiscardScene(scene);
+            Data.ContentReadAhead.Settle();
             return false;
         }
         finally
@@ -499,6 +504,7 @@ public sealed class Runtime : IDisposable
         if (!found)
         {
             Log.Error($"Scene \"{name}\" not found; staying in \"{ActiveScene.Name}\"");
+            Data.ContentReadAhead.Settle();
             return false;
         }
 
@@ -535,6 +541,7 @@ public sealed class Runtime : IDisposable
                 ActivateTree(root);
             }
             else ActivateTree(root);
+        Data.ContentReadAhead.Settle();
         Log.Line($"Scene \"{name}\" loaded in {sw.Elapsed.TotalMilliseconds:F1} ms");
         var handlers = SceneLoaded;
         if (handlers is not null)
