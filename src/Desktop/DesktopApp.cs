@@ -87,6 +87,7 @@ public static class DesktopApp
         runtime.ScreenWidth = o.Width;
         runtime.ScreenHeight = o.Height;
         Boot.Prepare(runtime);
+        Boot.ReadAhead();
         Advertising.Initialize();
         if (o.RecordInput is not null) Game.Tools.InputFilming.Record(runtime, Path.GetFullPath(o.RecordInput));
         if (o.ReplayInput is not null)
