@@ -41,10 +41,22 @@ public sealed partial class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDi
     internal bool jointsPending;
     private readonly List<ConfigurableJoint> grabJoints = new();
 
+    private static Task<World>? spare;
+
+    /// <summary>Makes the Jitter world of the next <see cref="PhysicsWorld"/> on a worker thread now: making one
+    /// takes a good part of a level's first opening, and a run makes its world when its first level opens.</summary>
+    public static void PrepareWorld() => spare ??= Task.Run(() => new World());
+
+    private static World NewWorld()
+    {
+        var ready = Interlocked.Exchange(ref spare, null);
+        return ready is null ? new World() : ready.GetAwaiter().GetResult();
+    }
+
     public PhysicsWorld()
     {
         var settings = PhysicsSettings.Current;
-        World = new World();
+        World = NewWorld();
         World.SolveMode = SolveMode.Deterministic;
         World.SubstepCount = settings.Substeps;
         World.SolverIterations = (settings.SolverIterations, settings.RelaxationIterations);
