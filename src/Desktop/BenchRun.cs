@@ -185,26 +185,37 @@ public sealed class BenchRun
     }
 
     /// <summary>
-    /// Headless: each level with a recorded play (or the one asked for) played twice from the start scene, on
-    /// fixed 1/60 s frames; prints how many times faster than real time each play ran. The first play of the
-    /// first level is the process's cold one.
+    /// Headless: each level with a recorded play (or the one asked for) played twice (TRAPDUMMY_BENCH_PLAYS: more), each time as the
+    /// recorded-play tests play it: a fresh save at the level's number in a folder of its own, advertising off,
+    /// the same seed, the start scene's loader opening the level, fixed 1/60 s frames. Prints how many times
+    /// faster than real time each play ran (in play: after the frame that opens the level; and with the opening),
+    /// the frame it was won on and a fingerprint of its log (equal fingerprints: the same play). The first play of
+    /// the first level is the process's cold one.
     /// </summary>
     public static int RunHeadless(Runtime runtime, LaunchOptions o, TextWriter output)
     {
         var ci = CultureInfo.InvariantCulture;
-        var root = ContentPaths.Root ?? ContentPaths.Locate();
-        List<string> names;
-        if (o.Scene is { } one) names = new List<string> { one };
-        else
+        List<(string name, int level)> levels;
         {
-            // the levels in the order the start scene's loader plays them, each once, those with a recorded play
             if (!runtime.LoadSceneNow(Boot.StartScene)) return 1;
             var loader = LevelLoader.instance;
-            names = Enumerable.Range(1, 60).Select(n => loader?.GetScene(n)).OfType<string>().Distinct()
-                .Where(n => ScriptPath(n) is not null).ToList();
+            levels = Enumerable.Range(1, 60).Select(n => (name: loader?.GetScene(n), level: n))
+                .Where(x => x.name is not null && (o.Scene is null || x.name == o.Scene))
+                .DistinctBy(x => x.name).Select(x => (x.name!, x.level)).ToList();
         }
-        foreach (var name in names)
+        if (levels.Count == 0)
         {
+            Console.Error.WriteLine($"TrapDummy: --bench --scene {o.Scene}: the start scene's loader opens no level with that scene");
+            return 1;
+        }
+        string root = DataPaths.Root;
+        bool echo = Log.EchoToConsole;
+        // TRAPDUMMY_BENCH_PLAYS=N plays each level N times (a profiler wants more than two)
+        int plays = int.TryParse(Environment.GetEnvironmentVariable("TRAPDUMMY_BENCH_PLAYS"), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 ? n : 2;
+        int exit = 0;
+        foreach (var (name, level) in levels)
+        {
+            if (o.Scene is null && ScriptPath(name) is null) continue;
             var script = LoadPlay(name, Vector2.One, out string? why);
             if (script is null)
             {
@@ -213,28 +224,114 @@ public sealed class BenchRun
             }
             int frames = (int)Math.Ceiling(script[^1].Time / Frame) + 180;
             var line = new List<string>();
-            for (int play = 0; play < 2; play++)
+            for (int play = 0; play < plays; play++)
             {
+                string dir = Path.Combine(root, $"play-{level}-{play}");
                 var sw = Stopwatch.StartNew();
-                if (!OpenThroughStart(runtime, name)) return 1;
-                int frame = 0;
-                runtime.Pointer = new ScriptedPointerDevice(script, () => frame * (double)Frame);
+                int frame = 0, won = -1;
                 var slowest = new List<(double ms, int frame)>();
-                var each = new Stopwatch();
-                for (; frame < frames; frame++)
+                var print = new PlayPrint();
+                double cpuFrom = 0, cpuInPlay = double.NaN;
+                var loads = new HashSet<int>();
+                void Seen(string l, bool error)
                 {
-                    each.Restart();
-                    runtime.Frame(Frame);
-                    slowest.Add((each.Elapsed.TotalMilliseconds, frame));
+                    if (won < 0 && l.EndsWith("] Time slowed", StringComparison.Ordinal)) won = frame;
+                    if (l.Contains("\" loaded in ", StringComparison.Ordinal)) loads.Add(frame);
+                    print.Add(frame, l);
+                }
+                using (var host = new HeadlessHost(dir, Frame, quietLog: true).UseContent())
+                {
+                    Engine.Stores.SettingsStore.SetFloat(Engine.Services.Advertising.FillRateKey, 0f);
+                    Engine.Services.Advertising.Initialize();
+                    Rng.Seed(o.Seed ?? 1);
+                    SaveManager.SaveCurrentLevel(level);
+                    SaveManager.SaveIsBonus(false);
+                    host.Runtime.Pointer = new ScriptedPointerDevice(script, () => frame * (double)Frame);
+                    Log.LineWritten += Seen;
+                    try
+                    {
+                        if (!host.LoadScene(Boot.StartScene)) return 1;
+                        var each = new Stopwatch();
+                        for (; frame < frames; frame++)
+                        {
+                            if (frame == 1) cpuFrom = ThreadCpuSeconds();
+                            each.Restart();
+                            host.RunFrame();
+                            slowest.Add((each.Elapsed.TotalMilliseconds, frame));
+                        }
+                        cpuInPlay = ThreadCpuSeconds() - cpuFrom;
+                    }
+                    finally { Log.LineWritten -= Seen; }
                 }
                 double s = sw.Elapsed.TotalSeconds;
-                var top = slowest.OrderByDescending(x => x.ms).Take(3).Select(x => string.Create(ci, $"#{x.frame} {x.ms:F0} ms"));
-                line.Add(string.Create(ci, $"{(play == 0 ? "first" : "again")} {frames * Frame / s:F0}x real time ({s * 1000:F0} ms; slowest {string.Join(" ", top)})"));
+                try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                if (won < 0) exit = 1;
+                // in play: every frame after the one that opens the level (the opening is the loader's cost, and
+                // a fresh host reads every content file again)
+                double inPlay = slowest.Skip(1).Sum(x => x.ms) / 1000;
+                // the screens after the win are scenes too; a fresh host reads their files for the first time
+                var loading = slowest.Skip(1).Where(x => loads.Contains(x.frame)).ToList();
+                double steps = inPlay - loading.Sum(x => x.ms) / 1000;
+                var top = slowest.Skip(1).OrderByDescending(x => x.ms).Take(3).Select(x => string.Create(ci, $"#{x.frame} {x.ms:F1} ms"));
+                line.Add(string.Create(ci, $"{(play == 0 ? "first" : "again")} in play {(frames - 1) * Frame / inPlay:F0}x real time ({inPlay * 1000:F0} ms, slowest {string.Join(" ", top)}), on this thread's processor time {(frames - 1) * Frame / cpuInPlay:F0}x; without the {loading.Count} frame(s) that open a screen ({loading.Sum(x => x.ms):F0} ms) {(frames - 1 - loading.Count) * Frame / steps:F0}x; with the opening {frames * Frame / s:F0}x ({s * 1000:F0} ms); {(won < 0 ? "NOT WON" : $"won at frame {won}")}, log {print}"));
             }
-            output.WriteLine(string.Create(ci, $"bench: headless {name} ({frames} frames): {string.Join(", ", line)}"));
+            output.WriteLine(string.Create(ci, $"bench: headless {name} (level {level}, {frames} frames): {string.Join(", ", line)}"));
         }
+        Log.EchoToConsole = echo;
+        DataPaths.Root = root;
+        runtime.MakeCurrent();
         output.WriteLine(string.Create(ci, $"bench: peak memory (resident) {PeakMemoryMiB():F0} MiB"));
-        return 0;
+        return exit;
+    }
+
+    /// <summary>
+    /// Processor time the calling thread has used, in seconds (NaN where the clock is not available). On a machine
+    /// shared with other work it moves far less than wall time: waiting for a core is not counted.
+    /// </summary>
+    private static double ThreadCpuSeconds()
+    {
+        if (OperatingSystem.IsWindows()) return double.NaN;
+        try
+        {
+            // CLOCK_THREAD_CPUTIME_ID: 3 on Linux, 16 on macOS
+            return clock_gettime(OperatingSystem.IsMacOS() ? 16 : 3, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : double.NaN;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return double.NaN;
+        }
+    }
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int clock_gettime(int clock, out TimeSpec t);
+
+    /// <summary>
+    /// A short fingerprint of a play's log: every line in order with the play's frame, load times and analytics left out. Two plays
+    /// that print the same fingerprint did the same things on the same frames.
+    /// </summary>
+    private sealed class PlayPrint
+    {
+        private ulong hash = 14695981039346656037UL;
+
+        public void Add(int frame, string line)
+        {
+            // the engine's own frame count runs on across plays; the play's frame is the one that matters
+            line = string.Create(CultureInfo.InvariantCulture, $"{frame} {line[(line.IndexOf("] ", StringComparison.Ordinal) + 2)..]}");
+            int at = line.IndexOf(" loaded in ", StringComparison.Ordinal);
+            if (at >= 0) line = line[..at];
+            // the analytics lines carry the wall-clock day and a running session count
+            if (line.Contains("analytics:", StringComparison.Ordinal)) return;
+            foreach (char c in line) hash = (hash ^ c) * 1099511628211UL;
+            hash = (hash ^ '\n') * 1099511628211UL;
+        }
+
+        public override string ToString() => (hash & 0xFFFFFFFF).ToString("x8", CultureInfo.InvariantCulture);
     }
 
     /// <summary>The load time the engine logged for the scene (its first load, or its last).</summary>
