@@ -1,9 +1,9 @@
 #!/usr/bin/env python3
 """Writes a pointer script (content/scripts/*.input) from a route of world points, and can check it.
 
-The level camera sits at (0, 4.4, -8.8) looking along +z with a 60 degree vertical field of view, so a point
-(x, y) in the room's z = 0 plane shows at pixel (640 + 623.5 x / 8.8, 360 + 623.5 (y - 4.4) / 8.8) of the
-1280x720 window, counted from the bottom-left as the scripts count them.
+The level camera of the close room sits at (0, 3.35, -6.0) looking along +z with a 60 degree vertical field of
+view, so a point (x, y) in the room's z = 0 plane shows at pixel (640 + 623.5 x / 6, 360 + 623.5 (y - 3.35) / 6)
+of the 1280x720 window, counted from the bottom-left as the scripts count them.
 
   playscript.py OUT.input --header "what the play does" --level N  \
       --route "1.55:5,0.7 2.3:1,1.5 6:1,1.5 ..." [--next 12.0] [--check]
@@ -19,8 +19,11 @@ import argparse, os, re, subprocess, sys, tempfile, textwrap
 F = 360 / 0.5773502691896258  # pixels per unit of tan at 60 degrees vertical
 
 
+CAM_Y, CAM_DEPTH = 3.35, 6.0  # the close room's camera (templates/rooms/room_close.template.yml)
+
+
 def screen(x, y):
-    return round(640 + F * x / 8.8), round(360 + F * (y - 4.4) / 8.8)
+    return round(640 + F * x / CAM_DEPTH), round(360 + F * (y - CAM_Y) / CAM_DEPTH)
 
 
 def build(route, next_at, header, level):

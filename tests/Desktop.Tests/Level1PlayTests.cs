@@ -10,7 +10,7 @@ public sealed class Level1PlayTests : IDisposable
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "trapdummy-level1-" + Guid.NewGuid().ToString("N"));
 
     /// <summary>Enough frames (at 1/60 s) for the script to win and press NEXT.</summary>
-    public const int Frames = 1500;
+    public const int Frames = 800;
 
     public static string Script => Path.Combine(ContentPaths.Locate()!, "scripts", "level1_win.input");
 

@@ -53,7 +53,14 @@ public sealed class HudLayoutTests
         using var host = Level("Level1", w, h);
         var cam = Camera.Main!;
         var parts = SceneManager.FindObjectOfType<InputManager>()!.CurrentDummy!.GetComponentsInChildren<Rigidbody>();
-        var points = parts.Select(p => p.Position).Append(new Vector3(-8, 0, 0)).Append(new Vector3(8, 0, 0)); // the walls' inner faces
+        // the walls' inner faces on the floor, where the room's corners are
+        float Face(string wall, int side)
+        {
+            var box = GameObject.Find(wall)!.GetComponent<BoxCollider>()!;
+            return box.Transform.Position.X + side * box.Size.X / 2;
+        }
+        var points = parts.Select(p => p.Position).Append(new Vector3(Face("Room/LeftWall", 1), 0, 0)).Append(new Vector3(Face("Room/RightWall", -1), 0, 0));
+        Assert.True(Face("Room/RightWall", -1) - Face("Room/LeftWall", 1) > 10f, "the room is narrower than a level needs");
         foreach (var p in points)
         {
             var v = cam.WorldToViewportPoint(p);
