@@ -62,7 +62,8 @@ public sealed class BenchRun
             Report("bare raylib pair (each frame drawn again right after ours)", stats.Value.Bare);
             double ours = 1000 / stats.Value.Full.Average(), them = 1000 / stats.Value.Bare.Average();
             output.WriteLine(string.Create(ci, $"bench: ratio of our frame rate to the bare pair's: {ours / them:F2} ({ours:F1} / {them:F1} FPS)"));
-            output.WriteLine(string.Create(ci, $"bench: peak memory (resident) {PeakMemoryMiB():F0} MiB"));
+            var gc = GC.GetGCMemoryInfo();
+            output.WriteLine(string.Create(ci, $"bench: peak memory (resident) {PeakMemoryMiB():F0} MiB (managed heap {gc.HeapSizeBytes / 1048576.0:F0} MiB, committed {gc.TotalCommittedBytes / 1048576.0:F0} MiB)"));
         }
         finally
         {
@@ -96,6 +97,7 @@ public sealed class BenchRun
         var cpu = new List<double>();
         var skipped = new List<double>();
         var pair = new List<double>();
+        var cpuThread = new List<double>();
         var capture = new DrawCapture();
         for (int i = 0; i < 1 + Settle + 2 * Measured; i++)
         {
@@ -103,7 +105,7 @@ public sealed class BenchRun
             if (draw)
             {
                 var (ms, cpuMs) = Paired(i == 0, capture, i > Settle ? pair : null);
-                if (i > Settle) { full.Add(ms); cpu.Add(cpuMs); }
+                if (i > Settle) { full.Add(ms); cpu.Add(cpuMs); cpuThread.Add(lastThreadCpuMs); }
             }
             else skipped.Add(OneFrame(false, false).cpu);
             if (o.Screenshot is not null && i == Settle + Measured && !WindowLoop.SaveScreenshotNow(o.Screenshot)) return null;
@@ -111,6 +113,7 @@ public sealed class BenchRun
         Header(capture);
         Report("full rendering", full);
         Report("full rendering, CPU part before present", cpu);
+        if (!double.IsNaN(cpuThread[0])) Report("full rendering, CPU part on the main thread's processor time", cpuThread);
         Report("draw calls skipped, CPU side", skipped);
         return new Figures(full, pair);
     }
@@ -380,12 +383,16 @@ public sealed class BenchRun
     }
 
     /// <summary>One frame on the fixed step; wall time from before the frame to after the present, and the part before the present.</summary>
+    // the CPU part of the last frame counted on the main thread's processor time (waits for a core left out)
+    private double lastThreadCpuMs;
+
     private (double ms, double cpu) OneFrame(bool draw, bool first)
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
         runtime.ScreenWidth = w;
         runtime.ScreenHeight = h;
         var sw = Stopwatch.StartNew();
+        double threadFrom = ThreadCpuSeconds();
         scene.SkipDrawCalls = !draw;
         BeginDrawing();
         runtime.Frame(Frame, () =>
@@ -395,6 +402,7 @@ public sealed class BenchRun
                 if (draw || ov is UiRenderer) ov.Draw(w, h);
         });
         double cpu = sw.Elapsed.TotalMilliseconds;
+        lastThreadCpuMs = (ThreadCpuSeconds() - threadFrom) * 1000;
         EndDrawing();
         scene.SkipDrawCalls = false;
         if (first)
