@@ -19,7 +19,7 @@ import argparse, os, re, subprocess, sys, tempfile, textwrap
 F = 360 / 0.5773502691896258  # pixels per unit of tan at 60 degrees vertical
 
 
-CAM_Y, CAM_DEPTH = 3.35, 6.0  # the close room's camera (templates/rooms/room_close.template.yml)
+CAM_Y, CAM_DEPTH = 3.35, 6.0  # the close room's camera (templates/rooms/room.template.yml)
 
 
 def screen(x, y):

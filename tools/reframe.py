@@ -6,8 +6,8 @@
 
 It rewrites the scene file in place, line by line, so comments and layout stay as they are:
 - the room's own pieces (camera, floor, ceiling, walls, backdrop, glass, drag surface, floor stripe) of a level
-  that builds its room inline get the close room's numbers; a level that copies a room template is pointed at
-  the close template of the same theme (templates/rooms/room_close*.template.yml);
+  that builds its room inline get the close room's numbers (those of templates/rooms/room.template.yml, which is
+  the close room, so a level that copies a room template has its room already);
 - every other object's world position is moved by a map per axis that keeps what sits against a wall, the floor
   or the ceiling where it was relative to that surface (a band of 1.5 m by each wall, 1 m above the floor and below
   the ceiling) and draws the middle of the room in towards the centre (x by 0.69, y by 0.66); children keep their
@@ -17,6 +17,14 @@ It rewrites the scene file in place, line by line, so comments and layout stay a
   things keep their size.
 Traps keep their own size and reach, so after the move look at the level and adjust by eye where the room got
 crowded. Run it once per level: a second run would draw the level in again.
+
+  reframe.py --script content/scripts/NAME_win.input [more scripts...]
+
+moves a pointer script made for the wide room along with its level: every press and move is taken back through
+the wide camera (0, 4.4, -8.8) onto the room's z = 0 plane, moved by the same map and shown again through the close
+camera; presses on the start button (640, 360) and on NEXT (640, 260) stay where they are. The physics of the
+drawn-in room differs, so replay the script afterwards (--headless --dev --level N --seed 1 --input FILE) and
+record it again where it no longer wins.
 """
 import re, sys
 
@@ -118,9 +126,6 @@ def reframe(text):
     for o in order:
         path = o["path"]
         name = path[5:] if path.startswith("Room/") else path
-        if o["template"] and o["template"][1].startswith("templates/rooms/room") and "close" not in o["template"][1]:
-            i, t = o["template"]
-            lines[i] = lines[i].replace(t, t.replace("templates/rooms/room", "templates/rooms/room_close"))
         if name == "Main Camera" and o["pos_line"] is not None:
             set_vec(lines, o["pos_line"], CAMERA)
             continue
@@ -159,7 +164,32 @@ def reframe(text):
     return "\n".join(lines)
 
 
+PX = 360 / 0.5773502691896258  # pixels per unit of tan at 60 degrees vertical, 720 px high
+UI_PRESSES = {(640, 360), (640, 260)}
+
+
+def move_script(text):
+    out = []
+    for line in text.split("\n"):
+        p = line.split()
+        if line.startswith("#") or len(p) != 4 or p[1] not in ("down", "move", "up") or (int(p[2]), int(p[3])) in UI_PRESSES:
+            out.append(line)
+            continue
+        x, y = (float(p[2]) - 640) * 8.8 / PX, 4.4 + (float(p[3]) - 360) * 8.8 / PX
+        nx, ny = fx(x), fy(y)
+        out.append(f"{p[0]} {p[1]} {round(640 + PX * nx / -CAMERA[2])} {round(360 + PX * (ny - CAMERA[1]) / -CAMERA[2])}")
+    return "\n".join(out)
+
+
 if __name__ == "__main__":
+    if sys.argv[1:2] == ["--script"]:
+        for p in sys.argv[2:]:
+            with open(p) as f:
+                t = f.read()
+            with open(p, "w") as f:
+                f.write(move_script(t))
+            print("moved", p)
+        sys.exit(0)
     for p in sys.argv[1:]:
         with open(p) as f:
             t = f.read()

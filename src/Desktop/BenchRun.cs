@@ -382,10 +382,10 @@ public sealed class BenchRun
         return events.Select(e => e with { Position = e.Position * k }).ToList();
     }
 
-    /// <summary>One frame on the fixed step; wall time from before the frame to after the present, and the part before the present.</summary>
     // the CPU part of the last frame counted on the main thread's processor time (waits for a core left out)
     private double lastThreadCpuMs;
 
+    /// <summary>One frame on the fixed step: wall time from before the frame to its end (after the present, and after a scene load the frame asked for), and that time less the present.</summary>
     private (double ms, double cpu) OneFrame(bool draw, bool first)
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
@@ -394,22 +394,30 @@ public sealed class BenchRun
         var sw = Stopwatch.StartNew();
         double threadFrom = ThreadCpuSeconds();
         scene.SkipDrawCalls = !draw;
+        double presentMs = 0, presentThreadMs = 0;
         BeginDrawing();
         runtime.Frame(Frame, () =>
         {
             scene.Render(w, h, runtime.Time.GameTime);
             foreach (var ov in overlays)
                 if (draw || ov is UiRenderer) ov.Draw(w, h);
-        });
-        double cpu = sw.Elapsed.TotalMilliseconds;
-        lastThreadCpuMs = (ThreadCpuSeconds() - threadFrom) * 1000;
-        EndDrawing();
-        scene.SkipDrawCalls = false;
-        if (first)
+        }, () =>
         {
-            firstFrameMs = ProcessAgeMs();
-            Mark(sinceStart, "first frame presented");
-        }
+            double before = sw.Elapsed.TotalMilliseconds;
+            double threadBefore = ThreadCpuSeconds();
+            EndDrawing();
+            presentMs = sw.Elapsed.TotalMilliseconds - before;
+            presentThreadMs = (ThreadCpuSeconds() - threadBefore) * 1000;
+            if (first)
+            {
+                firstFrameMs = ProcessAgeMs();
+                Mark(sinceStart, "first frame presented");
+            }
+        });
+        // everything but the present (a scene load the frame asked for comes after it)
+        double cpu = sw.Elapsed.TotalMilliseconds - presentMs;
+        lastThreadCpuMs = (ThreadCpuSeconds() - threadFrom) * 1000 - presentThreadMs;
+        scene.SkipDrawCalls = false;
         return (sw.Elapsed.TotalMilliseconds, cpu);
     }
 

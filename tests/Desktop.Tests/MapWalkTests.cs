@@ -21,15 +21,15 @@ public sealed partial class MapWalkTests : IDisposable
     private static readonly (int level, string script, int frames, string section, int passed, string bar)[] Walk =
     {
         (1, "level1_win.input", Level1PlayTests.Frames, "1-10", 0, "0% to 33%"),
-        (2, "level2_win.input", 2800, "1-10", 1, "33% to 67%"),
-        (3, "level3_win.input", 1800, "1-10", 2, "67% to 100%"),     // the clown head is earned
-        (4, "loop1_win.input", 1600, "1-10", 3, "11% to 25%"),
-        (5, "loop2_win.input", 1100, "1-10", 4, "36% to 50%"),
-        (6, "loop3_win.input", 2100, "1-10", 5, "61% to 75%"),
-        (7, "loop4_win.input", 1000, "1-10", 6, "86% to 100%"),      // the panda body is earned
-        (8, "loop5_win.input", 1000, "1-10", 7, "12% to 20%"),
-        (9, "loop6_win.input", 1800, "11-20", 0, "32% to 40%"),
-        (10, "loop7_win.input", 1600, "11-20", 1, "52% to 60%"),
+        (2, "level2_win.input", 2200, "1-10", 1, "33% to 67%"),
+        (3, "level3_win.input", 710, "1-10", 2, "67% to 100%"),     // the clown head is earned
+        (4, "loop1_win.input", 1280, "1-10", 3, "11% to 25%"),
+        (5, "loop2_win.input", 1080, "1-10", 4, "36% to 50%"),
+        (6, "loop3_win.input", 1170, "1-10", 5, "61% to 75%"),
+        (7, "loop4_win.input", 810, "1-10", 6, "86% to 100%"),      // the panda body is earned
+        (8, "loop5_win.input", 590, "1-10", 7, "12% to 20%"),
+        (9, "loop6_win.input", 770, "11-20", 0, "32% to 40%"),
+        (10, "loop7_win.input", 1200, "11-20", 1, "52% to 60%"),
     };
 
     [GeneratedRegex(@"\[frame (\d+)\] Map: positions (\d+-\d+), (\d+) shown, (\d+) passed, level (\d+) next")]

@@ -6,15 +6,15 @@ namespace TrapDummy.Game.Tests.Tools;
 public sealed class PlaytestTests
 {
     [Theory]
-    [InlineData(1, "Level1", "BoxingGlove")]   // gloves on a wall
-    [InlineData(2, "Level2", "BoxingGlove")]   // a pillar to get past and a no-grab zone to keep out of
-    [InlineData(13, "LoopMines", "Mine")]      // traps that are gone once they went off
-    public void TheBot_WinsTheLevel_AndItsScriptReplaysTheWin(int level, string scene, string kind)
+    [InlineData(1, "Level1", "BoxingGlove", 100)]   // gloves on a wall
+    [InlineData(2, "Level2", "BoxingGlove", 150)]   // a pillar to get past and a no-grab zone to keep out of; two coins on the way
+    [InlineData(13, "LoopMines", "Mine", 100)]      // traps that are gone once they went off
+    public void TheBot_WinsTheLevel_AndItsScriptReplaysTheWin(int level, string scene, string kind, int money)
     {
         var r = Playtest.Run(level, boundSeconds: 60f);
         Assert.True(r.Won, Playtest.Report([r]));
         Assert.True(r.ReplayWins, r.Script);
-        Assert.Equal((scene, 100, level + 1), (r.Scene, r.MoneyPaid, r.NextLevel));
+        Assert.Equal((scene, money, level + 1), (r.Scene, r.MoneyPaid, r.NextLevel));
         Assert.InRange(r.DamageByKind.Values.Sum(), 99.9f, 100.1f);
         Assert.Contains(r.DamageByKind.Keys, k => k.Contains(kind, StringComparison.Ordinal));
         Assert.InRange(r.GameSeconds, 0.5f, 60f);
