@@ -48,7 +48,7 @@ public static class DesktopApp
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                return Refused($"--data-dir \"{o.DataDir}\" cannot be used: {e.Message}");
+                return Usage($"--data-dir \"{o.DataDir}\" cannot be used: {e.Message}");
             }
         }
         // Before the log file or a store is touched: a second game on the same folder would write over the
@@ -71,11 +71,11 @@ public static class DesktopApp
             catch (DataException e)
             {
                 foreach (var issue in e.Issues) Console.Error.WriteLine(issue);
-                return Refused($"--input \"{o.InputScript}\" is not a pointer script (see the lines above)");
+                return Refuse($"--input \"{o.InputScript}\" is not a pointer script (see the lines above)");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                return Refused($"--input \"{o.InputScript}\" cannot be read: {e.Message}");
+                return Usage($"--input \"{o.InputScript}\" cannot be read: {e.Message}");
             }
         }
 
@@ -96,11 +96,11 @@ public static class DesktopApp
             catch (DataException e)
             {
                 foreach (var issue in e.Issues) Console.Error.WriteLine(issue);
-                return Refused($"--replay-input \"{o.ReplayInput}\" is not an input record (see the lines above)");
+                return Usage($"--replay-input \"{o.ReplayInput}\" is not an input record (see the lines above)");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                return Refused($"--replay-input \"{o.ReplayInput}\" cannot be read: {e.Message}");
+                return Usage($"--replay-input \"{o.ReplayInput}\" cannot be read: {e.Message}");
             }
         }
         // The designer's loop: a saved edit of a file the running scene uses reloads it.
@@ -310,22 +310,18 @@ public static class DesktopApp
         return 1;
     }
 
+    // A bad file is not a misuse of the options: the file's own lines say what is wrong, and the whole
+    // usage text after them would only bury them.
+    private static int Refuse(string reason)
+    {
+        Console.Error.WriteLine($"TrapDummy: {reason}");
+        return 2;
+    }
+
     internal static int Usage(string reason)
     {
         Console.Error.WriteLine($"TrapDummy: {reason}");
         Console.Error.WriteLine(CommandLine.Usage);
-        return 2;
-    }
-
-    /// <summary>
-    /// A file or folder the command line names is refused: the command line itself was sound, so the reason comes
-    /// with the usage's synopsis only, not every option's description (the report stays short beside the issues).
-    /// </summary>
-    internal static int Refused(string reason)
-    {
-        Console.Error.WriteLine($"TrapDummy: {reason}");
-        int options = CommandLine.Usage.IndexOf("\n  --", StringComparison.Ordinal);
-        Console.Error.WriteLine(options > 0 ? CommandLine.Usage[..options] : CommandLine.Usage);
         return 2;
     }
 }
