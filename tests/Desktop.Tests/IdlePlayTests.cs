@@ -58,7 +58,7 @@ public sealed class IdlePlayTests : IDisposable
     public void TheFirstTrapRoom_FromAFreshIdleSave_IsBoughtPlacedPlayedAndPassed_AndTheSaveHoldsTheNextLevelAndTheMoney()
     {
         // a passed room is a won level: NEXT leads through the screens between levels (here the shop) to the next room
-        var between = PlayRoom("idle_room1_pass.input", 17, 400, "IdleRoom1", "IdleRoom2", screens: 1, frames: 12000);
+        var between = PlayRoom("idle_room1_pass.input", 17, 400, "IdleRoom1", "IdleRoom2", screens: 1, frames: 7000);
         Assert.Contains("Scene \"FloatingShop\" loaded", between);
         var v = SavedValues();
         // 400 − 100 for the saw + 4 × 50 for the dummies; the room's slots and damage are cleared, the tutorial done
