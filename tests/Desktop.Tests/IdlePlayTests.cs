@@ -74,7 +74,7 @@ public sealed class IdlePlayTests : IDisposable
     [InlineData("idle_room3_pass.input", 19, "IdleRoom3", "LoopSwipe")]
     public void TheNextTrapRooms_FromASaveAtTheirLevel_AreBoughtPlacedPlayedAndPassed_AndTheSaveHoldsTheNextLevelAndTheMoney(string script, int level, string room, string next)
     {
-        PlayRoom(script, level, 1000, room, next, screens: 2, frames: 9800);
+        PlayRoom(script, level, 1000, room, next, screens: 2, frames: 7000);
         var v = SavedValues();
         // 1000 − 100 for the saw − 150 for the flamethrower + 4 × 50 for the dummies; both spawners stay bought
         Assert.Equal((level + 1, 950, 4), (v.GetProperty("level").GetInt32(), v.GetProperty("money").GetInt32(), v.GetProperty("dummiesKillCount").GetInt32()));
