@@ -71,7 +71,7 @@ public static class DesktopApp
             catch (DataException e)
             {
                 foreach (var issue in e.Issues) Console.Error.WriteLine(issue);
-                return Usage($"--input \"{o.InputScript}\" is not a pointer script (see the lines above)");
+                return FileRefused($"--input \"{o.InputScript}\" is not a pointer script (see the lines above)");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -96,7 +96,7 @@ public static class DesktopApp
             catch (DataException e)
             {
                 foreach (var issue in e.Issues) Console.Error.WriteLine(issue);
-                return Usage($"--replay-input \"{o.ReplayInput}\" is not an input record (see the lines above)");
+                return FileRefused($"--replay-input \"{o.ReplayInput}\" is not an input record (see the lines above)");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -308,6 +308,17 @@ public static class DesktopApp
     {
         Console.Error.WriteLine($"TrapDummy: the scene \"{name}\" could not be loaded (see the log lines above)");
         return 1;
+    }
+
+    /// <summary>
+    /// A file named on the command line holds the wrong thing: its own errors and this reason are the report (the
+    /// list of options, longer than a screen, would bury them). A path that cannot be read is a command-line
+    /// mistake and gets the list (<see cref="Usage"/>).
+    /// </summary>
+    internal static int FileRefused(string reason)
+    {
+        Console.Error.WriteLine($"TrapDummy: {reason}");
+        return 2;
     }
 
     internal static int Usage(string reason)
