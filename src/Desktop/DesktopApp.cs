@@ -71,7 +71,7 @@ public static class DesktopApp
             catch (DataException e)
             {
                 foreach (var issue in e.Issues) Console.Error.WriteLine(issue);
-                return FileRefused($"--input \"{o.InputScript}\" is not a pointer script (see the lines above)");
+                return Refuse($"--input \"{o.InputScript}\" is not a pointer script (see the lines above)");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -96,7 +96,7 @@ public static class DesktopApp
             catch (DataException e)
             {
                 foreach (var issue in e.Issues) Console.Error.WriteLine(issue);
-                return FileRefused($"--replay-input \"{o.ReplayInput}\" is not an input record (see the lines above)");
+                return Refuse($"--replay-input \"{o.ReplayInput}\" is not an input record (see the lines above)");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -310,12 +310,9 @@ public static class DesktopApp
         return 1;
     }
 
-    /// <summary>
-    /// A file named on the command line holds the wrong thing: its own errors and this reason are the report (the
-    /// list of options, longer than a screen, would bury them). A path that cannot be read is a command-line
-    /// mistake and gets the list (<see cref="Usage"/>).
-    /// </summary>
-    internal static int FileRefused(string reason)
+    // A bad file is not a misuse of the options: the file's own lines say what is wrong, and the whole
+    // usage text after them would only bury them.
+    private static int Refuse(string reason)
     {
         Console.Error.WriteLine($"TrapDummy: {reason}");
         return 2;
