@@ -282,7 +282,7 @@ public sealed class BenchRun
         return events.Select(e => e with { Position = e.Position * k }).ToList();
     }
 
-    /// <summary>One frame on the fixed step; wall time from before the frame to after the present, and the part before the present.</summary>
+    /// <summary>One frame on the fixed step: wall time from before the frame to its end (after the present, and after a scene load the frame asked for), and that time less the present.</summary>
     private (double ms, double cpu) OneFrame(bool draw, bool first)
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
@@ -290,21 +290,27 @@ public sealed class BenchRun
         runtime.ScreenHeight = h;
         var sw = Stopwatch.StartNew();
         scene.SkipDrawCalls = !draw;
+        double presentMs = 0;
         BeginDrawing();
         runtime.Frame(Frame, () =>
         {
             scene.Render(w, h, runtime.Time.GameTime);
             foreach (var ov in overlays)
                 if (draw || ov is UiRenderer) ov.Draw(w, h);
-        });
-        double cpu = sw.Elapsed.TotalMilliseconds;
-        EndDrawing();
-        scene.SkipDrawCalls = false;
-        if (first)
+        }, () =>
         {
-            firstFrameMs = ProcessAgeMs();
-            Mark(sinceStart, "first frame presented");
-        }
+            double before = sw.Elapsed.TotalMilliseconds;
+            EndDrawing();
+            presentMs = sw.Elapsed.TotalMilliseconds - before;
+            if (first)
+            {
+                firstFrameMs = ProcessAgeMs();
+                Mark(sinceStart, "first frame presented");
+            }
+        });
+        // everything but the present (a scene load the frame asked for comes after it)
+        double cpu = sw.Elapsed.TotalMilliseconds - presentMs;
+        scene.SkipDrawCalls = false;
         return (sw.Elapsed.TotalMilliseconds, cpu);
     }
 

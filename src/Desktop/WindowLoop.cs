@@ -194,13 +194,18 @@ public static class WindowLoop
             }
 
             BeginDrawing();
+            bool shotFailed = false;
             runtime.Frame(dt, () =>
             {
                 Guard("world", () => scene.Render(w, h, runtime.Time.GameTime));
                 foreach (var ov in overlays) Guard(ov.GetType().Name, () => ov.Draw(w, h));
+            }, () =>
+            {
+                // before a scene the frame asked for is loaded: the window shows this frame meanwhile
+                if (lastFrame && o.Screenshot is not null && !SaveScreenshotNow(o.Screenshot)) shotFailed = true;
+                EndDrawing();
             });
-            if (lastFrame && o.Screenshot is not null && !SaveScreenshotNow(o.Screenshot)) return 1;
-            EndDrawing();
+            if (shotFailed) return 1;
             if (scripted is not null) scriptStepped();
             frames++;
             float hold = HitStop.Take();

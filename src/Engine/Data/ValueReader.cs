@@ -166,10 +166,29 @@ internal sealed class ValueReader
         return true;
     }
 
+    /// <summary>Whether an enum type takes a list of flags, and its values by name: data files name enum values
+    /// thousands of times in a level, and asking reflection each time was a good part of reading one.</summary>
+    private sealed record EnumNames(bool Flags, Dictionary<string, object> Values);
+
+    private static readonly Dictionary<Type, EnumNames> enumNames = new();
+
+    private static EnumNames NamesOf(Type type)
+    {
+        lock (enumNames)
+        {
+            if (enumNames.TryGetValue(type, out var e)) return e;
+            var values = new Dictionary<string, object>(StringComparer.Ordinal);
+            foreach (var name in Enum.GetNames(type)) values[name] = Enum.Parse(type, name);
+            enumNames[type] = e = new EnumNames(type.IsDefined(typeof(FlagsAttribute)), values);
+            return e;
+        }
+    }
+
     private bool ReadEnum(DataNode node, Type type, out object? value)
     {
         value = null;
-        bool flags = type.IsDefined(typeof(FlagsAttribute));
+        var known = NamesOf(type);
+        bool flags = known.Flags;
         if (flags && node is SequenceNode seq)
         {
             ulong bits = 0;
@@ -183,12 +202,7 @@ internal sealed class ValueReader
             return ok;
         }
         if (!Scalar(node, type, out var text)) return false;
-        foreach (var name in Enum.GetNames(type))
-            if (name == text)
-            {
-                value = Enum.Parse(type, name);
-                return true;
-            }
+        if (known.Values.TryGetValue(text, out value)) return true;
         var near = Suggest.Closest(text, Enum.GetNames(type));
         return Fail(node, $"\"{text}\" is not a {type.Name} (one of {string.Join(", ", Enum.GetNames(type))})" + (near is null ? "" : $"; did you mean \"{near}\"?"));
     }
