@@ -71,7 +71,7 @@ public static class DesktopApp
             catch (DataException e)
             {
                 foreach (var issue in e.Issues) Console.Error.WriteLine(issue);
-                return Usage($"--input \"{o.InputScript}\" is not a pointer script (see the lines above)");
+                return Refuse($"--input \"{o.InputScript}\" is not a pointer script (see the lines above)");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -308,6 +308,14 @@ public static class DesktopApp
     {
         Console.Error.WriteLine($"TrapDummy: the scene \"{name}\" could not be loaded (see the log lines above)");
         return 1;
+    }
+
+    // A bad file is not a misuse of the options: the file's own lines say what is wrong, and the whole
+    // usage text after them would only bury them.
+    private static int Refuse(string reason)
+    {
+        Console.Error.WriteLine($"TrapDummy: {reason}");
+        return 2;
     }
 
     internal static int Usage(string reason)
