@@ -63,7 +63,7 @@ public static class CommandLine
         "                 [--playtest [LEVELS]] [--playtest-scripts DIR] [--playtest-report FILE.png]\n" +
         "                 [--walk [LAST] [--walk-bonus]]\n" +
         "                 [--export-clip FILE.gif [--from-clip FILE.tdclip]]\n" +
-        "                 [--record-input FILE.asset.yml | --replay-input FILE.asset.yml]\n" +
+        "                 [--record-input FILE | --replay-input FILE]\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save a PNG of the last frame (needs a window)\n" +
         "  --headless         no window: fixed 1/60 s frames\n" +
@@ -99,10 +99,8 @@ public static class CommandLine
         "  --export-clip FILE.gif  write an animated GIF to share: of this run in the window (with --input the\n" +
         "                     same script and seed give the same file), or of the clip --from-clip names\n" +
         "  --from-clip FILE   with --export-clip: the .tdclip to turn into the GIF, without starting the game\n" +
-        "  --record-input FILE.asset.yml  record the grab input of the first level the run opens, frame by frame,\n" +
-        "                     into FILE (written when the level is won or the run ends)\n" +
-        "  --replay-input FILE.asset.yml  play the first level the run opens from a record made with --record-input:\n" +
-        "                     the record grabs and flings, the pointer (or --input) only presses the buttons";
+        "  --record-input FILE  record the first level's grab input into FILE (.asset.yml)\n" +
+        "  --replay-input FILE  play the first level from such a record; the pointer only presses buttons";
 
     /// <summary>The options, or null and a one-line reason.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
