@@ -11,7 +11,8 @@ namespace TrapDummy.Desktop.Tests;
 /// <summary>
 /// The real executable walking the first ten levels from a fresh save, one run per level on the same data folder,
 /// each the recorded win of its level followed by presses of every screen's continue button: after each win the
-/// map shows the right stretch of the map, the right passed count and the skin bar's fill before and after.
+/// map shows the right stretch of the map, the right passed count and the skin bar's fill before and after, and
+/// the chest screen opens once the levels' keys make three.
 /// </summary>
 public sealed partial class MapWalkTests : IDisposable
 {
@@ -61,6 +62,9 @@ public sealed partial class MapWalkTests : IDisposable
             Assert.DoesNotContain("error", log, StringComparison.OrdinalIgnoreCase);
             if (level == 3) Assert.DoesNotContain("the bar is full", log);
             if (level == 7) Assert.Contains("the bar is full", log);
+            // the keys of levels 2, 5 and 8 open the chest screen after the eighth win; its chests are not
+            // pressed here, so the keys stay and it opens again after the next wins
+            Assert.Equal(level >= 8, log.Contains("Scene \"ChestKeyScreen\" loaded"));
             using var host = new HeadlessHost(dataDir);
             Assert.Equal(level + 1, SaveManager.GetCurrentLevel);
             Assert.Equal(level >= 3, SaveManager.GetSkinSection(SkinName.Clown, SkinSectionType.Head) == SkinSectionStatus.Purchased);
