@@ -20,6 +20,12 @@ public static class Program
             TrapDummy.Bench.IdleLocationBench.Soak(args.Length > 1 && int.TryParse(args[1], out int m) ? m : 10);
             return 0;
         }
+        // "idle-profile [frames]": where the filled trap room's frames go, by physics phase, and what they allocate.
+        if (args.Length > 0 && args[0] == "idle-profile")
+        {
+            TrapDummy.Bench.IdleProfile.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 20000);
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "idle-frame")
         {
             TrapDummy.Bench.IdleLocationBench.QuickFrame();

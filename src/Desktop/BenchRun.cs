@@ -62,7 +62,8 @@ public sealed class BenchRun
             Report("bare raylib pair (each frame drawn again right after ours)", stats.Value.Bare);
             double ours = 1000 / stats.Value.Full.Average(), them = 1000 / stats.Value.Bare.Average();
             output.WriteLine(string.Create(ci, $"bench: ratio of our frame rate to the bare pair's: {ours / them:F2} ({ours:F1} / {them:F1} FPS)"));
-            output.WriteLine(string.Create(ci, $"bench: peak memory (resident) {PeakMemoryMiB():F0} MiB"));
+            var gc = GC.GetGCMemoryInfo();
+            output.WriteLine(string.Create(ci, $"bench: peak memory (resident) {PeakMemoryMiB():F0} MiB (managed heap {gc.HeapSizeBytes / 1048576.0:F0} MiB, committed {gc.TotalCommittedBytes / 1048576.0:F0} MiB)"));
         }
         finally
         {
@@ -96,6 +97,7 @@ public sealed class BenchRun
         var cpu = new List<double>();
         var skipped = new List<double>();
         var pair = new List<double>();
+        var cpuThread = new List<double>();
         var capture = new DrawCapture();
         for (int i = 0; i < 1 + Settle + 2 * Measured; i++)
         {
@@ -103,7 +105,7 @@ public sealed class BenchRun
             if (draw)
             {
                 var (ms, cpuMs) = Paired(i == 0, capture, i > Settle ? pair : null);
-                if (i > Settle) { full.Add(ms); cpu.Add(cpuMs); }
+                if (i > Settle) { full.Add(ms); cpu.Add(cpuMs); cpuThread.Add(lastThreadCpuMs); }
             }
             else skipped.Add(OneFrame(false, false).cpu);
             if (o.Screenshot is not null && i == Settle + Measured && !WindowLoop.SaveScreenshotNow(o.Screenshot)) return null;
@@ -111,6 +113,7 @@ public sealed class BenchRun
         Header(capture);
         Report("full rendering", full);
         Report("full rendering, CPU part before present", cpu);
+        if (!double.IsNaN(cpuThread[0])) Report("full rendering, CPU part on the main thread's processor time", cpuThread);
         Report("draw calls skipped, CPU side", skipped);
         return new Figures(full, pair);
     }
@@ -185,26 +188,37 @@ public sealed class BenchRun
     }
 
     /// <summary>
-    /// Headless: each level with a recorded play (or the one asked for) played twice from the start scene, on
-    /// fixed 1/60 s frames; prints how many times faster than real time each play ran. The first play of the
-    /// first level is the process's cold one.
+    /// Headless: each level with a recorded play (or the one asked for) played twice (TRAPDUMMY_BENCH_PLAYS: more), each time as the
+    /// recorded-play tests play it: a fresh save at the level's number in a folder of its own, advertising off,
+    /// the same seed, the start scene's loader opening the level, fixed 1/60 s frames. Prints how many times
+    /// faster than real time each play ran (in play: after the frame that opens the level; and with the opening),
+    /// the frame it was won on and a fingerprint of its log (equal fingerprints: the same play). The first play of
+    /// the first level is the process's cold one.
     /// </summary>
     public static int RunHeadless(Runtime runtime, LaunchOptions o, TextWriter output)
     {
         var ci = CultureInfo.InvariantCulture;
-        var root = ContentPaths.Root ?? ContentPaths.Locate();
-        List<string> names;
-        if (o.Scene is { } one) names = new List<string> { one };
-        else
+        List<(string name, int level)> levels;
         {
-            // the levels in the order the start scene's loader plays them, each once, those with a recorded play
             if (!runtime.LoadSceneNow(Boot.StartScene)) return 1;
             var loader = LevelLoader.instance;
-            names = Enumerable.Range(1, 60).Select(n => loader?.GetScene(n)).OfType<string>().Distinct()
-                .Where(n => ScriptPath(n) is not null).ToList();
+            levels = Enumerable.Range(1, 60).Select(n => (name: loader?.GetScene(n), level: n))
+                .Where(x => x.name is not null && (o.Scene is null || x.name == o.Scene))
+                .DistinctBy(x => x.name).Select(x => (x.name!, x.level)).ToList();
         }
-        foreach (var name in names)
+        if (levels.Count == 0)
         {
+            Console.Error.WriteLine($"TrapDummy: --bench --scene {o.Scene}: the start scene's loader opens no level with that scene");
+            return 1;
+        }
+        string root = DataPaths.Root;
+        bool echo = Log.EchoToConsole;
+        // TRAPDUMMY_BENCH_PLAYS=N plays each level N times (a profiler wants more than two)
+        int plays = int.TryParse(Environment.GetEnvironmentVariable("TRAPDUMMY_BENCH_PLAYS"), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 ? n : 2;
+        int exit = 0;
+        foreach (var (name, level) in levels)
+        {
+            if (o.Scene is null && ScriptPath(name) is null) continue;
             var script = LoadPlay(name, Vector2.One, out string? why);
             if (script is null)
             {
@@ -213,28 +227,114 @@ public sealed class BenchRun
             }
             int frames = (int)Math.Ceiling(script[^1].Time / Frame) + 180;
             var line = new List<string>();
-            for (int play = 0; play < 2; play++)
+            for (int play = 0; play < plays; play++)
             {
+                string dir = Path.Combine(root, $"play-{level}-{play}");
                 var sw = Stopwatch.StartNew();
-                if (!OpenThroughStart(runtime, name)) return 1;
-                int frame = 0;
-                runtime.Pointer = new ScriptedPointerDevice(script, () => frame * (double)Frame);
+                int frame = 0, won = -1;
                 var slowest = new List<(double ms, int frame)>();
-                var each = new Stopwatch();
-                for (; frame < frames; frame++)
+                var print = new PlayPrint();
+                double cpuFrom = 0, cpuInPlay = double.NaN;
+                var loads = new HashSet<int>();
+                void Seen(string l, bool error)
                 {
-                    each.Restart();
-                    runtime.Frame(Frame);
-                    slowest.Add((each.Elapsed.TotalMilliseconds, frame));
+                    if (won < 0 && l.EndsWith("] Time slowed", StringComparison.Ordinal)) won = frame;
+                    if (l.Contains("\" loaded in ", StringComparison.Ordinal)) loads.Add(frame);
+                    print.Add(frame, l);
+                }
+                using (var host = new HeadlessHost(dir, Frame, quietLog: true).UseContent())
+                {
+                    Engine.Stores.SettingsStore.SetFloat(Engine.Services.Advertising.FillRateKey, 0f);
+                    Engine.Services.Advertising.Initialize();
+                    Rng.Seed(o.Seed ?? 1);
+                    SaveManager.SaveCurrentLevel(level);
+                    SaveManager.SaveIsBonus(false);
+                    host.Runtime.Pointer = new ScriptedPointerDevice(script, () => frame * (double)Frame);
+                    Log.LineWritten += Seen;
+                    try
+                    {
+                        if (!host.LoadScene(Boot.StartScene)) return 1;
+                        var each = new Stopwatch();
+                        for (; frame < frames; frame++)
+                        {
+                            if (frame == 1) cpuFrom = ThreadCpuSeconds();
+                            each.Restart();
+                            host.RunFrame();
+                            slowest.Add((each.Elapsed.TotalMilliseconds, frame));
+                        }
+                        cpuInPlay = ThreadCpuSeconds() - cpuFrom;
+                    }
+                    finally { Log.LineWritten -= Seen; }
                 }
                 double s = sw.Elapsed.TotalSeconds;
-                var top = slowest.OrderByDescending(x => x.ms).Take(3).Select(x => string.Create(ci, $"#{x.frame} {x.ms:F0} ms"));
-                line.Add(string.Create(ci, $"{(play == 0 ? "first" : "again")} {frames * Frame / s:F0}x real time ({s * 1000:F0} ms; slowest {string.Join(" ", top)})"));
+                try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                if (won < 0) exit = 1;
+                // in play: every frame after the one that opens the level (the opening is the loader's cost, and
+                // a fresh host reads every content file again)
+                double inPlay = slowest.Skip(1).Sum(x => x.ms) / 1000;
+                // the screens after the win are scenes too; a fresh host reads their files for the first time
+                var loading = slowest.Skip(1).Where(x => loads.Contains(x.frame)).ToList();
+                double steps = inPlay - loading.Sum(x => x.ms) / 1000;
+                var top = slowest.Skip(1).OrderByDescending(x => x.ms).Take(3).Select(x => string.Create(ci, $"#{x.frame} {x.ms:F1} ms"));
+                line.Add(string.Create(ci, $"{(play == 0 ? "first" : "again")} in play {(frames - 1) * Frame / inPlay:F0}x real time ({inPlay * 1000:F0} ms, slowest {string.Join(" ", top)}), on this thread's processor time {(frames - 1) * Frame / cpuInPlay:F0}x; without the {loading.Count} frame(s) that open a screen ({loading.Sum(x => x.ms):F0} ms) {(frames - 1 - loading.Count) * Frame / steps:F0}x; with the opening {frames * Frame / s:F0}x ({s * 1000:F0} ms); {(won < 0 ? "NOT WON" : $"won at frame {won}")}, log {print}"));
             }
-            output.WriteLine(string.Create(ci, $"bench: headless {name} ({frames} frames): {string.Join(", ", line)}"));
+            output.WriteLine(string.Create(ci, $"bench: headless {name} (level {level}, {frames} frames): {string.Join(", ", line)}"));
         }
+        Log.EchoToConsole = echo;
+        DataPaths.Root = root;
+        runtime.MakeCurrent();
         output.WriteLine(string.Create(ci, $"bench: peak memory (resident) {PeakMemoryMiB():F0} MiB"));
-        return 0;
+        return exit;
+    }
+
+    /// <summary>
+    /// Processor time the calling thread has used, in seconds (NaN where the clock is not available). On a machine
+    /// shared with other work it moves far less than wall time: waiting for a core is not counted.
+    /// </summary>
+    private static double ThreadCpuSeconds()
+    {
+        if (OperatingSystem.IsWindows()) return double.NaN;
+        try
+        {
+            // CLOCK_THREAD_CPUTIME_ID: 3 on Linux, 16 on macOS
+            return clock_gettime(OperatingSystem.IsMacOS() ? 16 : 3, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : double.NaN;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return double.NaN;
+        }
+    }
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int clock_gettime(int clock, out TimeSpec t);
+
+    /// <summary>
+    /// A short fingerprint of a play's log: every line in order with the play's frame, load times and analytics left out. Two plays
+    /// that print the same fingerprint did the same things on the same frames.
+    /// </summary>
+    private sealed class PlayPrint
+    {
+        private ulong hash = 14695981039346656037UL;
+
+        public void Add(int frame, string line)
+        {
+            // the engine's own frame count runs on across plays; the play's frame is the one that matters
+            line = string.Create(CultureInfo.InvariantCulture, $"{frame} {line[(line.IndexOf("] ", StringComparison.Ordinal) + 2)..]}");
+            int at = line.IndexOf(" loaded in ", StringComparison.Ordinal);
+            if (at >= 0) line = line[..at];
+            // the analytics lines carry the wall-clock day and a running session count
+            if (line.Contains("analytics:", StringComparison.Ordinal)) return;
+            foreach (char c in line) hash = (hash ^ c) * 1099511628211UL;
+            hash = (hash ^ '\n') * 1099511628211UL;
+        }
+
+        public override string ToString() => (hash & 0xFFFFFFFF).ToString("x8", CultureInfo.InvariantCulture);
     }
 
     /// <summary>The load time the engine logged for the scene (its first load, or its last).</summary>
@@ -282,29 +382,42 @@ public sealed class BenchRun
         return events.Select(e => e with { Position = e.Position * k }).ToList();
     }
 
-    /// <summary>One frame on the fixed step; wall time from before the frame to after the present, and the part before the present.</summary>
+    // the CPU part of the last frame counted on the main thread's processor time (waits for a core left out)
+    private double lastThreadCpuMs;
+
+    /// <summary>One frame on the fixed step: wall time from before the frame to its end (after the present, and after a scene load the frame asked for), and that time less the present.</summary>
     private (double ms, double cpu) OneFrame(bool draw, bool first)
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
         runtime.ScreenWidth = w;
         runtime.ScreenHeight = h;
         var sw = Stopwatch.StartNew();
+        double threadFrom = ThreadCpuSeconds();
         scene.SkipDrawCalls = !draw;
+        double presentMs = 0, presentThreadMs = 0;
         BeginDrawing();
         runtime.Frame(Frame, () =>
         {
             scene.Render(w, h, runtime.Time.GameTime);
             foreach (var ov in overlays)
                 if (draw || ov is UiRenderer) ov.Draw(w, h);
-        });
-        double cpu = sw.Elapsed.TotalMilliseconds;
-        EndDrawing();
-        scene.SkipDrawCalls = false;
-        if (first)
+        }, () =>
         {
-            firstFrameMs = ProcessAgeMs();
-            Mark(sinceStart, "first frame presented");
-        }
+            double before = sw.Elapsed.TotalMilliseconds;
+            double threadBefore = ThreadCpuSeconds();
+            EndDrawing();
+            presentMs = sw.Elapsed.TotalMilliseconds - before;
+            presentThreadMs = (ThreadCpuSeconds() - threadBefore) * 1000;
+            if (first)
+            {
+                firstFrameMs = ProcessAgeMs();
+                Mark(sinceStart, "first frame presented");
+            }
+        });
+        // everything but the present (a scene load the frame asked for comes after it)
+        double cpu = sw.Elapsed.TotalMilliseconds - presentMs;
+        lastThreadCpuMs = (ThreadCpuSeconds() - threadFrom) * 1000 - presentThreadMs;
+        scene.SkipDrawCalls = false;
         return (sw.Elapsed.TotalMilliseconds, cpu);
     }
 

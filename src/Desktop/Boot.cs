@@ -18,6 +18,9 @@ public static class Boot
         foreach (var s in ContentSources()) { runtime.AddSceneSource(s); sources.Add(s); }
     }
 
+    /// <summary>The first frames' reads made ready on worker threads meanwhile (see <see cref="StartupReadAhead"/>).</summary>
+    public static void ReadAhead() => StartupReadAhead.Begin(Game.Persistence.SaveManager.Warm);
+
     /// <summary>The scene to open when none was asked for: the content's start scene, else the demonstration.</summary>
     public static string FirstScene(string? requested)
     {

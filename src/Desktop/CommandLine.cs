@@ -32,10 +32,20 @@ public sealed record LaunchOptions
     public IReadOnlyList<int>? Playtest { get; init; }
     /// <summary>With --playtest: write each proven winning script into this folder.</summary>
     public string? PlaytestScripts { get; init; }
+    /// <summary>With --playtest: draw the campaign's balance chart into this PNG file.</summary>
+    public string? PlaytestReport { get; init; }
+    /// <summary>Walk a fresh save from level 1 through this level, headless, through every screen after each win.</summary>
+    public int? Walk { get; init; }
+    /// <summary>With --walk: enter and play every bonus level the win panels offer.</summary>
+    public bool WalkBonus { get; init; }
     /// <summary>Write a shareable animated GIF: of this run in the window, or of <see cref="FromClip"/>.</summary>
     public string? ExportClip { get; init; }
     /// <summary>With --export-clip: the recorded .tdclip to turn into the GIF (no window, no game run).</summary>
     public string? FromClip { get; init; }
+    /// <summary>Record the pointer of the first level the run opens into this InputRecord file.</summary>
+    public string? RecordInput { get; init; }
+    /// <summary>Play the first level the run opens from this InputRecord file instead of the pointer.</summary>
+    public string? ReplayInput { get; init; }
 }
 
 /// <summary>Reads the command line. Every problem is one line naming the option and what was wrong.</summary>
@@ -43,12 +53,17 @@ public static class CommandLine
 {
     public const int MinWidth = 640, MinHeight = 360, MaxSize = 16384;
 
+    /// <summary>The last level of a --walk given no number.</summary>
+    public const int DefaultWalk = 35;
+
     public const string Usage =
         "usage: TrapDummy [--frames N] [--screenshot FILE.png] [--headless] [--data-dir DIR] [--scene NAME]\n" +
         "                 [--input FILE] [--seed N] [--dev] [--size WxH] [--fullscreen] [--bench]\n" +
         "                 [--record-clip FILE.tdclip] [--lint [DIR]] [--level N] [--exit-after-input]\n" +
-        "                 [--playtest [LEVELS]] [--playtest-scripts DIR]\n" +
+        "                 [--playtest [LEVELS]] [--playtest-scripts DIR] [--playtest-report FILE.png]\n" +
+        "                 [--walk [LAST] [--walk-bonus]]\n" +
         "                 [--export-clip FILE.gif [--from-clip FILE.tdclip]]\n" +
+        "                 [--record-input FILE | --replay-input FILE]\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save a PNG of the last frame (needs a window)\n" +
         "  --headless         no window: fixed 1/60 s frames\n" +
@@ -68,6 +83,13 @@ public static class CommandLine
         "                     per level: won, game seconds and flings to win, damage by trap kind, money paid\n" +
         "                     (with --dev: the runs' log and the bot's plans too)\n" +
         "  --playtest-scripts DIR  with --playtest: keep each winning script the bot wrote in DIR\n" +
+        "  --playtest-report FILE.png  with --playtest: draw the balance chart (seconds, flings and damage by\n" +
+        "                     trap kind per level) into FILE.png\n" +
+        "  --walk [LAST]      play a fresh save from level 1 through level LAST (35 when none), headless: the bot\n" +
+        "                     or the level's recorded play, then every screen after each win; prints each level\n" +
+        "                     and exits 1 on a level not won or an error line (with --data-dir the save is kept)\n" +
+        "  --walk-bonus       with --walk: also enter every bonus level a win panel offers (its video watched)\n" +
+        "                     and play it with the bot\n" +
         "  --size WxH         window size (at least 640x360)\n" +
         "  --fullscreen       start in borderless fullscreen\n" +
         "  --bench            print frame-time figures of the demonstration scene and quit; with --scene NAME,\n" +
@@ -76,7 +98,9 @@ public static class CommandLine
         "  --record-clip FILE record the main camera's picture into a .tdclip video clip (needs a window)\n" +
         "  --export-clip FILE.gif  write an animated GIF to share: of this run in the window (with --input the\n" +
         "                     same script and seed give the same file), or of the clip --from-clip names\n" +
-        "  --from-clip FILE   with --export-clip: the .tdclip to turn into the GIF, without starting the game";
+        "  --from-clip FILE   with --export-clip: the .tdclip to turn into the GIF, without starting the game\n" +
+        "  --record-input FILE  record the first level's grab input into FILE (.asset.yml)\n" +
+        "  --replay-input FILE  play the first level from such a record; the pointer only presses buttons";
 
     /// <summary>The options, or null and a one-line reason.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -103,6 +127,7 @@ public static class CommandLine
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--bench": o = o with { Bench = true }; break;
                 case "--exit-after-input": o = o with { ExitAfterInput = true }; break;
+                case "--walk-bonus": o = o with { WalkBonus = true }; break;
                 case "--lint": o = o with { Lint = Value() ?? "" }; break;
                 case "--playtest":
                 {
@@ -117,6 +142,23 @@ public static class CommandLine
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) return Fail("--playtest-scripts needs a folder", out error);
                     o = o with { PlaytestScripts = v };
+                    break;
+                }
+                case "--playtest-report":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        return Fail($"--playtest-report needs a file name ending in .png, got {Shown(v)}", out error);
+                    o = o with { PlaytestReport = v };
+                    break;
+                }
+                case "--walk":
+                {
+                    var v = Value();
+                    int last = DefaultWalk;
+                    if (v is not null && (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out last) || last < 1 || last > 10000))
+                        return Fail($"--walk takes the last level to play, a number from 1 to 10000 (or nothing for {DefaultWalk}), got {Shown(v)}", out error);
+                    o = o with { Walk = last, Headless = true };
                     break;
                 }
                 case "--frames":
@@ -183,6 +225,15 @@ public static class CommandLine
                     o = o with { FromClip = v };
                     break;
                 }
+                case "--record-input":
+                case "--replay-input":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".asset.yml", StringComparison.Ordinal))
+                        return Fail($"{a} needs a record file name ending in .asset.yml, got {Shown(v)}", out error);
+                    o = a == "--record-input" ? o with { RecordInput = v } : o with { ReplayInput = v };
+                    break;
+                }
                 case "--data-dir":
                 {
                     var v = Value();
@@ -216,6 +267,11 @@ public static class CommandLine
         if (o.Level is not null && !o.Dev) return Fail("--level is a development option: it needs --dev (it overwrites the saved level)", out error);
         if (o.Level is not null && o.Scene is not null) return Fail("--level and --scene both choose the first scene; give one of them", out error);
         if (o.PlaytestScripts is not null && o.Playtest is null) return Fail("--playtest-scripts needs --playtest (it keeps the bot's winning scripts)", out error);
+        if (o.WalkBonus && o.Walk is null) return Fail("--walk-bonus needs --walk (it adds the bonus levels to the walk)", out error);
+        if (o.PlaytestReport is not null && o.Playtest is null) return Fail("--playtest-report needs --playtest (it draws the playtest's figures)", out error);
+        if (o.Walk is not null && (o.Playtest is not null || o.InputScript is not null || o.Scene is not null || o.Level is not null || o.Bench || o.Frames is not null))
+            return Fail("--walk plays a fresh save from level 1 by itself, so it takes none of --playtest, --input, --scene, --level, --bench, --frames", out error);
+        if (o.RecordInput is not null && o.ReplayInput is not null) return Fail("--record-input and --replay-input both take over the level's grab input; give one of them", out error);
         if (o.ExitAfterInput && o.InputScript is null) return Fail("--exit-after-input needs --input (it quits when that script ends)", out error);
         if (o.Bench && (o.InputScript is not null || o.Frames is not null))
             return Fail("--bench plays the recorded play of its scene for as long as it lasts, so it takes neither --input nor --frames", out error);

@@ -21,6 +21,11 @@ public static class DesktopApp
         string? benchDir = null;
         if (o.Bench && o.DataDir is null)
             o = o with { DataDir = benchDir = Path.Combine(Path.GetTempPath(), $"trapdummy-bench-{Environment.ProcessId}") };
+        // the walk starts from a fresh save: a folder of its own unless one is named (and then it must hold no save)
+        if (o.Walk is not null && o.DataDir is null)
+            o = o with { DataDir = benchDir = Path.Combine(Path.GetTempPath(), $"trapdummy-walk-{Environment.ProcessId}-{Guid.NewGuid():N}") };
+        else if (o.Walk is not null && File.Exists(Path.Combine(o.DataDir!, Engine.Stores.SaveFile.FileName)))
+            return Usage($"--walk starts from a fresh save, but \"{o.DataDir}\" already holds one; name an empty folder");
         try { return RunIn(o, sinceStart); }
         finally
         {
@@ -56,6 +61,7 @@ public static class DesktopApp
         }
         Build.IsDevelopment = o.Dev;
         if (o.Seed is int seed) Rng.Seed(seed);
+        else if (o.Walk is not null) Rng.Seed(Game.Tools.Playtest.Seed);
         Log.OpenFile(DataPaths.File("log.txt")); // every line also goes to the console
 
         IReadOnlyList<PointerEvent>? script = null;
@@ -65,7 +71,7 @@ public static class DesktopApp
             catch (DataException e)
             {
                 foreach (var issue in e.Issues) Console.Error.WriteLine(issue);
-                return Usage($"--input \"{o.InputScript}\" is not a pointer script (see the lines above)");
+                return Refuse($"--input \"{o.InputScript}\" is not a pointer script (see the lines above)");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -81,7 +87,22 @@ public static class DesktopApp
         runtime.ScreenWidth = o.Width;
         runtime.ScreenHeight = o.Height;
         Boot.Prepare(runtime);
+        Boot.ReadAhead();
         Advertising.Initialize();
+        if (o.RecordInput is not null) Game.Tools.InputFilming.Record(runtime, Path.GetFullPath(o.RecordInput));
+        if (o.ReplayInput is not null)
+        {
+            try { Game.Tools.InputFilming.Replay(runtime, Game.Tools.InputFilming.Load(o.ReplayInput), o.ReplayInput); }
+            catch (DataException e)
+            {
+                foreach (var issue in e.Issues) Console.Error.WriteLine(issue);
+                return Usage($"--replay-input \"{o.ReplayInput}\" is not an input record (see the lines above)");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Usage($"--replay-input \"{o.ReplayInput}\" cannot be read: {e.Message}");
+            }
+        }
         // The designer's loop: a saved edit of a file the running scene uses reloads it.
         if (o.Dev) runtime.Service<Engine.Data.ContentWatch>().Enabled = true;
         if (o.Level is int level)
@@ -97,6 +118,7 @@ public static class DesktopApp
         string first = o.Bench ? BenchRun.FirstScene(o) : Boot.FirstScene(o.Scene);
 
         if (o.Headless && o.Bench) return BenchRun.RunHeadless(runtime, o, Console.Out);
+        if (o.Walk is int last) return Walk(runtime, o, first, last);
         if (o.Headless) return RunHeadless(runtime, o, first, script);
         return WindowLoop.Run(runtime, o, first, script, sinceStart, display!);
     }
@@ -128,6 +150,76 @@ public static class DesktopApp
             runtime.Quit();
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The level-sequence walk: one headless session from a fresh save, the walk as its pointer, until the level
+    /// after the last one opens; exit 1 on a level not won, a screen not passed or an error line.
+    /// </summary>
+    private static int Walk(Runtime runtime, LaunchOptions o, string first, int last)
+    {
+        var sw = Stopwatch.StartNew();
+        Log.EchoToConsole = o.Dev;
+        Game.Tools.Playtest.Verbose = o.Dev;
+        using var walk = new Game.Tools.PlaytestWalk(last, Path.Combine(ContentPaths.Root, "scripts"), Console.WriteLine, o.WalkBonus) { CanRelaunch = true };
+        runtime.Pointer = walk;
+        if (!runtime.LoadSceneNow(first)) return SceneFailed(first);
+        AfterFirstScene();
+        long frame = 0, bound = (long)(last * (Game.Tools.PlaytestWalk.LevelBoundSeconds + 4 * Game.Tools.PlaytestWalk.ScreenBoundSeconds) / HeadlessFrame);
+        int relaunches = 0;
+        var current = runtime;
+        try
+        {
+            while (!walk.Finished && !current.HasQuit && frame < bound)
+            {
+                if (walk.RelaunchWanted)
+                {
+                    current = Relaunch(current, runtime, o);
+                    current.Pointer = walk;
+                    walk.Relaunched();
+                    relaunches++;
+                    if (!current.LoadSceneNow(first)) return SceneFailed(first);
+                    AfterFirstScene();
+                }
+                current.Frame(HeadlessFrame);
+                frame++;
+            }
+        }
+        finally
+        {
+            current.Quit();
+            if (!ReferenceEquals(current, runtime)) current.Dispose();
+        }
+        Console.WriteLine(walk.Report());
+        foreach (var e in walk.Errors) Console.WriteLine($"walk: error line: {e}");
+        Console.WriteLine($"walk: {frame} frames ({frame * HeadlessFrame:0} game-loop seconds), {relaunches} relaunch(es), in {sw.Elapsed.TotalSeconds:0.0} s; the log is {DataPaths.File("log.txt")}");
+        if (!walk.Finished) Console.WriteLine("walk: NOT FINISHED: the game quit or the frame bound was reached");
+        return walk.Finished && !walk.Failed ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The game closed and opened again on the same data folder, as a player quits and starts it: the old runtime
+    /// quits (its stores are written), every static cache starts afresh, a new runtime is made the way a launch
+    /// makes it, with the random source seeded as --seed 1 (or the seed given).
+    /// </summary>
+    private static Runtime Relaunch(Runtime old, Runtime first, LaunchOptions o)
+    {
+        old.Quit();
+        if (!ReferenceEquals(old, first)) old.Dispose();
+        string root = DataPaths.Root;
+        bool dev = Build.IsDevelopment;
+        StaticState.ResetAll();
+        DataPaths.Root = root;
+        Build.IsDevelopment = dev;
+        Rng.Seed(o.Seed ?? Game.Tools.Playtest.Seed);
+        var r = new Runtime();
+        r.MakeCurrent();
+        r.ScreenWidth = o.Width;
+        r.ScreenHeight = o.Height;
+        Boot.Prepare(r);
+        Advertising.Initialize();
+        Log.Line("walk: the game closed and opened again on the same save");
+        return r;
     }
 
     /// <summary>Right after the first scene has loaded: the game's debug options, in development builds only.</summary>
@@ -168,6 +260,12 @@ public static class DesktopApp
             return 2;
         }
         Game.Tools.Playtest.Verbose = o.Dev;
+        // the bot plays with the grab input recorded: the record of its winning play is kept in the file
+        if (o.RecordInput is not null)
+        {
+            string record = Path.GetFullPath(o.RecordInput);
+            Game.Tools.Playtest.PrepareRun = runtime => Game.Tools.InputFilming.Record(runtime, record);
+        }
         var levels = o.Playtest!.Count > 0 ? o.Playtest : Enumerable.Range(1, Game.Tools.Playtest.LevelCount()).ToList();
         var results = new List<Game.Tools.PlaytestResult>();
         foreach (int level in levels)
@@ -190,6 +288,19 @@ public static class DesktopApp
             }
         }
         Console.WriteLine(Game.Tools.Playtest.Report(results));
+        if (o.PlaytestReport is not null)
+        {
+            try
+            {
+                Game.Tools.BalanceChart.Draw(results).Save(o.PlaytestReport);
+                Console.WriteLine($"playtest: the balance chart is {Path.GetFullPath(o.PlaytestReport)}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"TrapDummy: cannot write the balance chart {o.PlaytestReport}: {e.Message}");
+                return 1;
+            }
+        }
         return results.All(r => r.Proven || r.Skipped) ? 0 : 1;
     }
 
@@ -197,6 +308,14 @@ public static class DesktopApp
     {
         Console.Error.WriteLine($"TrapDummy: the scene \"{name}\" could not be loaded (see the log lines above)");
         return 1;
+    }
+
+    // A bad file is not a misuse of the options: the file's own lines say what is wrong, and the whole
+    // usage text after them would only bury them.
+    private static int Refuse(string reason)
+    {
+        Console.Error.WriteLine($"TrapDummy: {reason}");
+        return 2;
     }
 
     internal static int Usage(string reason)

@@ -135,7 +135,7 @@ public static class WindowLoop
         clock.Restart(); // a pointer script counts from the first frame, not from before the scene load
         double last = 0;
         int frames = 0;
-        double holdUntil = double.NegativeInfinity;
+        var hitStop = new HitStopHold(countFrames: scripted is not null);
         int? limit = o.Frames;
         while (!runtime.HasQuit)
         {
@@ -171,7 +171,7 @@ public static class WindowLoop
             runtime.ScreenWidth = w;
             runtime.ScreenHeight = h;
             // a hit-stop holds the picture: the game does not run, and its clock leaves the held time out
-            if (clock.Wall < holdUntil && !lastFrame)
+            if (!lastFrame && hitStop.Take(clock.Wall))
             {
                 clock.Hold();
                 BeginDrawing();
@@ -194,17 +194,22 @@ public static class WindowLoop
             }
 
             BeginDrawing();
+            bool shotFailed = false;
             runtime.Frame(dt, () =>
             {
                 Guard("world", () => scene.Render(w, h, runtime.Time.GameTime));
                 foreach (var ov in overlays) Guard(ov.GetType().Name, () => ov.Draw(w, h));
+            }, () =>
+            {
+                // before a scene the frame asked for is loaded: the window shows this frame meanwhile
+                if (lastFrame && o.Screenshot is not null && !SaveScreenshotNow(o.Screenshot)) shotFailed = true;
+                EndDrawing();
             });
-            if (lastFrame && o.Screenshot is not null && !SaveScreenshotNow(o.Screenshot)) return 1;
-            EndDrawing();
+            if (shotFailed) return 1;
             if (scripted is not null) scriptStepped();
             frames++;
             float hold = HitStop.Take();
-            if (hold > 0f) holdUntil = clock.Wall + hold;
+            if (hold > 0f) hitStop.Start(hold, clock.Wall);
             if (lastFrame) break;
         }
         return 0;

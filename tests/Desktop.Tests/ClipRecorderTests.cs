@@ -123,4 +123,23 @@ public sealed class ClipRecorderWindowTests : IClassFixture<XvfbServer>, IDispos
         Assert.Equal(1, ends);
         Assert.False(player.IsPlaying);
     }
+
+    [XvfbFact]
+    public void TheGifOfAScriptedLevel1Win_IsTheSameFileEveryRun_HitStopsIncluded()
+    {
+        var script = Path.Combine(ContentPaths.Locate()!, "scripts", "level1_win.input");
+        byte[] Export(string name)
+        {
+            var data = Path.Combine(dir, name);
+            var gif = Path.Combine(dir, name + ".gif");
+            var r = GameProcess.Run(["--seed", "1", "--frames", "310", "--input", script, "--export-clip", gif, "--data-dir", data], x.Environment);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+            Assert.Contains("Time slowed", r.Stdout);
+            // one frame in three at 20 fps, plus the held frames of the knock-out's hit-stop
+            var frames = int.Parse(System.Text.RegularExpressions.Regex.Match(r.Stdout, @"clip recorder: (\d+) frames").Groups[1].Value);
+            Assert.InRange(frames, 310 / 3 + 2, 310 / 3 + 20);
+            return File.ReadAllBytes(gif);
+        }
+        Assert.Equal(Export("a"), Export("b"));
+    }
 }

@@ -18,6 +18,8 @@ public sealed class CommandLineTests
         }, o);
         Assert.Equal((7, ""), (CommandLine.Parse(["--dev", "--level", "7", "--lint"], out _)!.Level, CommandLine.Parse(["--lint"], out _)!.Lint));
         Assert.Equal("content2", CommandLine.Parse(["--lint", "content2"], out _)!.Lint);
+        Assert.Equal(("a.asset.yml", "b.asset.yml"),
+            (CommandLine.Parse(["--record-input", "a.asset.yml"], out _)!.RecordInput, CommandLine.Parse(["--replay-input", "b.asset.yml"], out _)!.ReplayInput));
     }
 
     [Fact]
@@ -58,6 +60,9 @@ public sealed class CommandLineTests
     [InlineData("--playtest 5-2", "--playtest takes level numbers")]
     [InlineData("--playtest 0", "--playtest takes level numbers")]
     [InlineData("--playtest-scripts out", "--playtest-scripts needs --playtest")]
+    [InlineData("--record-input level1.yml", "--record-input needs a record file name ending in .asset.yml, got \"level1.yml\"")]
+    [InlineData("--replay-input", "--replay-input needs a record file name ending in .asset.yml, got nothing")]
+    [InlineData("--record-input a.asset.yml --replay-input b.asset.yml", "give one of them")]
     public void Malformed_IsRefusedWithAReason(string args, string reason)
     {
         Assert.Null(CommandLine.Parse(args.Split(' '), out var error));

@@ -5,6 +5,28 @@ namespace TrapDummy.Desktop.Tests;
 /// <summary>The window's game clock around hit-stops, and a pointer script driven by it.</summary>
 public sealed class GameClockTests
 {
+    [Theory]
+    [InlineData(0.0)]      // a fast display: the wall clock hardly moves between draws
+    [InlineData(0.004)]
+    [InlineData(0.5)]      // a stall: half a second between draws
+    public void AHitStopOfAScriptedRun_HoldsTheSameNumberOfDrawnFrames_WhateverTheWallClockDoes(double wallPerDraw)
+    {
+        var hold = new HitStopHold(countFrames: true);
+        double wall = 3;
+        hold.Start(0.09f, wall);
+        int n = 0;
+        while (hold.Take(wall) && n < 100)
+        {
+            n++;
+            wall += wallPerDraw;
+        }
+        Assert.Equal(6, n); // 0.09 s at 60 frames a second, rounded up
+        // live play holds for wall seconds
+        var live = new HitStopHold(countFrames: false);
+        live.Start(0.09f, 3);
+        Assert.Equal((true, true, false), (live.Take(3), live.Take(3.089), live.Take(3.091)));
+    }
+
     [Fact]
     public void AHold_StopsGameTime_AndItRunsOnFromWhereItStopped_WithoutCatchingUp()
     {

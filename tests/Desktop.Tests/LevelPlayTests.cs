@@ -52,10 +52,7 @@ public sealed class LevelPlayTests : IDisposable
             SaveManager.SaveCurrentLevel(level);
             SettingsStore.SetFloat(Advertising.FillRateKey, 0f);
         }
-        string recorded = Path.Combine(ContentPaths.Locate()!, "scripts", script);
-        string path = Path.Combine(dataDir, "play.input");
-        double end = ScreenTaps.LastTime(recorded);
-        File.WriteAllText(path, File.ReadAllText(recorded) + string.Concat(Enumerable.Range(1, screens).Select(i => ScreenTaps.Tap(end + 0.6 * i, ScreenTaps.Continue))));
+        string path = ScreenTaps.WithContinues(script, screens, dataDir);
         frames += 40 * screens;
         var r = GameProcess.Run(["--headless", "--seed", "1", "--frames", frames.ToString(), "--input", path, "--data-dir", dataDir]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");

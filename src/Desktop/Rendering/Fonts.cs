@@ -101,10 +101,31 @@ public sealed unsafe class Fonts : IDisposable
             if (cache.Count >= MaxCached) EvictOldest();
             font = LoadFontEx(path, size, codepoints, codepoints.Length);
             if (font.Texture.Id == 0) font = GetFontDefault();
-            else SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            else
+            {
+                SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                DropGlyphImages(font);
+            }
             cache[(size, bold)] = font;
         }
         return (font, 0f);
+    }
+
+    /// <summary>
+    /// Frees the pixels raylib keeps of every glyph once the atlas is on the GPU: drawing reads only the atlas, and
+    /// at 1080p the fonts of a level's screens kept them by the tens of megabytes. (Unloading the font later frees
+    /// a cleared image as nothing.)
+    /// </summary>
+    private static void DropGlyphImages(Font font)
+    {
+        if (font.Glyphs == null) return;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            ref var image = ref font.Glyphs[i].Image;
+            if (image.Data == null) continue;
+            UnloadImage(image);
+            image = default;
+        }
     }
 
     private Font? Nearest(int size, bool bold)

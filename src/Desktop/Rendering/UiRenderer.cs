@@ -9,7 +9,7 @@ namespace TrapDummy.Desktop.Rendering;
 
 /// <summary>
 /// Draws the UI canvases over the world, back to front as the UI model lists them: images (plain, rounded,
-/// sliced, filled, from sprites or render textures) and texts. Positions come from the rectangles' screen
+/// sliced, filled, from sprites or render textures), raw images of a texture and texts. Positions come from the rectangles' screen
 /// corners, so rotation and scale from tweens show; everything follows the canvas scale. What lies under a
 /// <see cref="RectMask2D"/> is cut to the mask's rectangle.
 /// </summary>
@@ -61,6 +61,7 @@ public sealed unsafe class UiRenderer : IOverlay
             it.Graphic.RectTransform.GetWorldCorners(corners);
             if (it.Graphic is Image img) DrawImage(img, it.Color);
             else if (it.Graphic is Text txt) DrawText(txt, it.Color);
+            else if (it.Graphic is RawImage raw) DrawRawImage(raw, it.Color);
             Drawn++;
         }
         Rlgl.DrawRenderBatchActive();
@@ -85,6 +86,8 @@ public sealed unsafe class UiRenderer : IOverlay
         }
         foreach (var img in E.SceneManager.FindObjectsOfType<Image>(includeInactive: true))
             if (img.sprite?.Texture is { } tex) textures.Get(tex);
+        foreach (var raw in E.SceneManager.FindObjectsOfType<RawImage>(includeInactive: true))
+            if (raw.texture is { } tex) textures.Get(tex);
     }
 
     /// <summary>A point at fractions (fx, fy) of the rectangle, in raylib's top-left pixels.</summary>
@@ -137,6 +140,23 @@ public sealed unsafe class UiRenderer : IOverlay
             FanVertex(fan[i + 1], area, flip);
             FanVertex(fan[i + 1], area, flip);
         }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawRawImage(RawImage raw, E.Color color)
+    {
+        if (raw.texture is not { } texture || scene.SkipDrawCalls) return;
+        var r = textures.Get(texture);
+        var c = SceneRenderer.ToRl(color);
+        var area = raw.DrawArea;
+        Rlgl.Begin(Quads);
+        Rlgl.SetTexture(r.Texture.Id);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        FanVertex(new Vector2(0, 0), area, r.FlipY);
+        FanVertex(new Vector2(0, 1), area, r.FlipY);
+        FanVertex(new Vector2(1, 1), area, r.FlipY);
+        FanVertex(new Vector2(1, 0), area, r.FlipY);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

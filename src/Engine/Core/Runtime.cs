@@ -140,8 +140,12 @@ public sealed class Runtime : IDisposable
 
     // ---- the frame ---------------------------------------------------------------------------------------
 
-    /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds; <paramref name="render"/> draws it.</summary>
-    public void Frame(float realDelta, Action? render = null)
+    /// <summary>
+    /// Runs one frame of <paramref name="realDelta"/> real seconds; <paramref name="render"/> draws it and
+    /// <paramref name="present"/> shows the drawing. A scene load asked for in the frame happens after the present,
+    /// so the window shows this frame while the next scene is read (the game sees the same order either way).
+    /// </summary>
+    public void Frame(float realDelta, Action? render = null, Action? present = null)
     {
         MakeCurrent();
         if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
@@ -168,7 +172,7 @@ public sealed class Runtime : IDisposable
             {
                 fixedUpdates.ForEach(static f => f.FixedUpdate(), "FixedUpdate");
                 Routines.RunFixedStep();
-                Invoke(FixedStepServices, dt);
+                Invoke(FixedStepServices, dt, fixedStepHooks);
                 Physics?.Step(dt);
             }
             finally
@@ -179,15 +183,15 @@ public sealed class Runtime : IDisposable
         }
 
         Input.BeginFrame(Pointer, ScreenWidth, ScreenHeight, realDelta);
-        Invoke(InputServices);
+        Invoke(InputServices, inputHooks);
 
         RunPendingStarts();
         updates.ForEach(static u => u.Update(), "Update");
         Routines.RunFrame();
-        Invoke(FrameServices);
+        Invoke(FrameServices, frameHooks);
 
         lateUpdates.ForEach(static l => l.LateUpdate(), "LateUpdate");
-        Invoke(LateServices);
+        Invoke(LateServices, lateHooks);
 
         if (render is not null)
         {
@@ -195,13 +199,13 @@ public sealed class Runtime : IDisposable
             catch (Exception e) { Log.HandlerThrew("render", e); }
         }
 
-        EndOfFrame();
+        EndOfFrame(present);
     }
 
-    private void EndOfFrame()
+    private void EndOfFrame(Action? present)
     {
         Routines.RunEndOfFrame();
-        Invoke(EndOfFrameServices);
+        Invoke(EndOfFrameServices, endOfFrameHooks);
         if (delayedDestroys.Count > 0)
         {
             for (int i = 0; i < delayedDestroys.Count; i++)
@@ -217,6 +221,7 @@ public sealed class Runtime : IDisposable
             destroyQueue.Clear();
             foreach (var item in batch) DestroyNow(item);
         }
+        present?.Invoke();
         if (pendingScene is not null)
         {
             var name = pendingScene;
@@ -367,20 +372,40 @@ public sealed class Runtime : IDisposable
     internal static void ReportCallbackException(Component? c, string phase, Exception e) =>
         Log.HandlerThrew($"{c?.DebugPath ?? "(unknown)"} {phase}", e);
 
-    private static void Invoke(Action? hooks)
+    // The hook lists of the frame, taken apart once per change rather than every frame (delegates never change in
+    // place: a new subscription makes a new delegate, so the one taken apart last is recognised by reference).
+    private sealed class HookList
+    {
+        private Delegate? source;
+        private Delegate[] handlers = Array.Empty<Delegate>();
+
+        public Delegate[] Of(Delegate hooks)
+        {
+            if (!ReferenceEquals(source, hooks))
+            {
+                handlers = hooks.GetInvocationList();
+                source = hooks;
+            }
+            return handlers;
+        }
+    }
+
+    private readonly HookList fixedStepHooks = new(), inputHooks = new(), frameHooks = new(), lateHooks = new(), endOfFrameHooks = new();
+
+    private static void Invoke(Action? hooks, HookList? list = null)
     {
         if (hooks is null) return;
-        foreach (var h in hooks.GetInvocationList())
+        foreach (var h in list is null ? hooks.GetInvocationList() : list.Of(hooks))
         {
             try { ((Action)h)(); }
             catch (Exception e) { Log.HandlerThrew(Log.Describe(h), e); }
         }
     }
 
-    private static void Invoke(Action<float>? hooks, float dt)
+    private static void Invoke(Action<float>? hooks, float dt, HookList list)
     {
         if (hooks is null) return;
-        foreach (var h in hooks.GetInvocationList())
+        foreach (var h in list.Of(hooks))
         {
             try { ((Action<float>)h)(dt); }
             catch (Exception e) { Log.HandlerThrew(Log.Describe(h), e); }
@@ -448,6 +473,12 @@ public sealed class Runtime : IDisposable
 
     // ---- scenes --------------------------------------------------------------------------------------
 
+    /// <summary>The scene asked for this frame, loaded at its end; null when none was asked for.</summary>
+    internal string? PendingScene => pendingScene;
+
+    /// <summary>True while the old scene's objects are being destroyed by a load.</summary>
+    internal bool TearingDown { get; private set; }
+
     internal void RequestSceneLoad(string name)
     {
         if (string.IsNullOrWhiteSpace(name))
@@ -456,6 +487,9 @@ public sealed class Runtime : IDisposable
             return;
         }
         pendingScene = name;
+        // the load happens at the end of the frame; its files are read meanwhile
+        foreach (var s in sources)
+            if (s is Data.YamlSceneSource yaml) yaml.ReadAhead(name);
     }
 
     public bool SceneExists(string name) => CodeScenes.ContainsKey(name) || sources.Exists(s => s.Has(name));
@@ -478,12 +512,14 @@ public sealed class Runtime : IDisposable
             foreach (var issue in e.Issues) Log.Error(issue.ToString());
             Log.Error($"Scene \"{name}\" was refused ({e.Issues.Count} error(s)); staying in \"{ActiveScene.Name}\"");
             DiscardScene(scene);
+            Data.ContentReadAhead.Settle();
             return false;
         }
         catch (Exception e)
         {
             Log.HandlerThrew($"Scene \"{name}\" failed to build", e);
             DiscardScene(scene);
+            Data.ContentReadAhead.Settle();
             return false;
         }
         finally
@@ -494,6 +530,7 @@ public sealed class Runtime : IDisposable
         if (!found)
         {
             Log.Error($"Scene \"{name}\" not found; staying in \"{ActiveScene.Name}\"");
+            Data.ContentReadAhead.Settle();
             return false;
         }
 
@@ -508,13 +545,21 @@ public sealed class Runtime : IDisposable
             }
         }
         // An OnDestroy may make a new object in the old scene; it goes too, or it would run on unseen.
-        for (int pass = 0; pass < 8 && old.roots.Count > 0; pass++)
-            foreach (var root in old.roots.ToArray()) DestroyObject(root, detach: true);
-        if (old.roots.Count > 0)
+        TearingDown = true;
+        try
         {
-            suppressLifecycle++;
-            try { foreach (var root in old.roots.ToArray()) DestroyObject(root, detach: true); }
-            finally { suppressLifecycle--; }
+            for (int pass = 0; pass < 8 && old.roots.Count > 0; pass++)
+                foreach (var root in old.roots.ToArray()) DestroyObject(root, detach: true);
+            if (old.roots.Count > 0)
+            {
+                suppressLifecycle++;
+                try { foreach (var root in old.roots.ToArray()) DestroyObject(root, detach: true); }
+                finally { suppressLifecycle--; }
+            }
+        }
+        finally
+        {
+            TearingDown = false;
         }
         old.roots.Clear();
         delayedDestroys.RemoveAll(d => d.item.destroyed);
@@ -530,6 +575,7 @@ public sealed class Runtime : IDisposable
                 ActivateTree(root);
             }
             else ActivateTree(root);
+        Data.ContentReadAhead.Settle();
         Log.Line($"Scene \"{name}\" loaded in {sw.Elapsed.TotalMilliseconds:F1} ms");
         var handlers = SceneLoaded;
         if (handlers is not null)

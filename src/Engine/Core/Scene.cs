@@ -52,6 +52,12 @@ public static class SceneManager
 
     public static void ReloadActiveScene() => R.RequestSceneLoad(R.ActiveScene.Name);
 
+    /// <summary>
+    /// True once a scene load has been asked for this frame, and while the old scene is destroyed by it: what
+    /// happens in the active scene then (a last blow, a trap's parting shot) belongs to a scene being left.
+    /// </summary>
+    public static bool Leaving => Runtime.TryCurrent is { } r && (r.PendingScene is not null || r.TearingDown);
+
     public static bool SceneExists(string name) => R.SceneExists(name);
 
     /// <summary>Registers a scene built from code (tests and tools).</summary>

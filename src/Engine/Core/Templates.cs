@@ -9,6 +9,21 @@ namespace TrapDummy.Engine;
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class FieldAttribute : Attribute { }
 
+/// <summary>
+/// Marks a string field that names a file of the content folder (a clip's frames, for instance): the loader and
+/// the content lint refuse a value that is not a content path ending in <see cref="Extension"/> or whose file
+/// is missing, at the value's line.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class ContentFileAttribute(string extension, string what) : Attribute
+{
+    /// <summary>The ending the file must have, with its dot (".tdclip").</summary>
+    public string Extension { get; } = extension;
+
+    /// <summary>What the file is, for the error ("a video clip's frames").</summary>
+    public string What { get; } = what;
+}
+
 /// <summary>A read-only settings asset, filled from a file under content/ and shared, never copied.</summary>
 public abstract class SettingsAsset
 {

@@ -51,7 +51,14 @@ public sealed partial class ContentLibrary
     public void BuildScene(string name, Scene into)
     {
         if (!IsSceneName(name)) throw new ArgumentException($"\"{name}\" is not a scene name", nameof(name));
+        ReadAhead(name);
         BuildTreeFile(SceneFile(name), into, isTemplate: false);
+    }
+
+    /// <summary>Starts parsing the scene's file and the files it names on worker threads (see <see cref="ContentReadAhead"/>).</summary>
+    public void ReadAhead(string name)
+    {
+        if (IsSceneName(name)) ContentReadAhead.Scene(Root, SceneFile(name));
     }
 
     // Scene names come from code, but stay inside scenes/ whatever they hold.
@@ -117,7 +124,7 @@ public sealed partial class ContentLibrary
         if (!assets.TryGetValue(rel, out var asset))
         {
             if (refused.TryGetValue(rel, out var old)) return Refuse<SettingsAsset>(errors, at, $"asset \"{rel}\" has errors", old);
-            if (!File.Exists(FullPath(rel))) return Refuse<SettingsAsset>(errors, at, $"missing asset file \"{rel}\"");
+            if (!File.Exists(FullPath(rel))) return Refuse<SettingsAsset>(errors, at, $"missing asset file \"{rel}\"; expected the path of a {expected.Name} asset file");
             var own = new DataErrors(DisplayName(rel));
             asset = BuildAsset(rel, own);
             if (asset is null)
@@ -239,19 +246,22 @@ public sealed partial class ContentLibrary
     internal MappingNode? Parse(string rel, DataErrors errors)
     {
         filesRead.Add(rel);
-        string text;
-        try { text = File.ReadAllText(FullPath(rel)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // usually parsed already, on a worker, since the scene was asked for
+        if (!ContentReadAhead.TryTake(FullPath(rel), out var documents))
         {
-            errors.Add(Mark.Empty, $"cannot read the file: {e.Message}");
-            return null;
-        }
-        List<DataNode> documents;
-        try { documents = YamlText.Load(text); }
-        catch (YamlException e)
-        {
-            errors.Add(e.Start, "YAML: " + CleanYamlMessage(e));
-            return null;
+            string text;
+            try { text = File.ReadAllText(FullPath(rel)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.Add(Mark.Empty, $"cannot read the file: {e.Message}");
+                return null;
+            }
+            try { documents = YamlText.Load(text); }
+            catch (YamlException e)
+            {
+                errors.Add(e.Start, "YAML: " + CleanYamlMessage(e));
+                return null;
+            }
         }
         if (documents.Count == 0)
         {

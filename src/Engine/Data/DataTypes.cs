@@ -47,6 +47,9 @@ public static class DataTypes
         return null;
     }
 
+    /// <summary>Builds the index of names now (it looks at every type of the game's assemblies).</summary>
+    internal static void Prepare() => Index();
+
     internal static string FullName(Type t) => (t.FullName ?? t.Name).Replace('+', '.');
 
     private static bool IsShipping(Type t) => t.Assembly.GetName().Name is "TrapDummy.Engine" or "TrapDummy.Game" or "TrapDummy.Desktop";

@@ -9,6 +9,15 @@ public static class LayerNames
     private static readonly Dictionary<string, int> names = new(StringComparer.Ordinal);
     private static readonly object gate = new();
 
+    /// <summary>The physics layer's names being defined on a worker (the engine starts that when it loads); a
+    /// look-up waits for it, so no file is read without them.</summary>
+    internal static Task? Defining { get; set; }
+
+    private static void Ready()
+    {
+        if (Defining is { IsCompleted: false } t) t.GetAwaiter().GetResult();
+    }
+
     public static void Define(string name, int layer)
     {
         if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("a layer name must not be empty", nameof(name));
@@ -18,11 +27,16 @@ public static class LayerNames
 
     public static bool TryGet(string name, out int layer)
     {
+        Ready();
         lock (gate) return names.TryGetValue(name, out layer);
     }
 
     public static IReadOnlyList<string> Known
     {
-        get { lock (gate) return names.Keys.Order(StringComparer.Ordinal).ToArray(); }
+        get
+        {
+            Ready();
+            lock (gate) return names.Keys.Order(StringComparer.Ordinal).ToArray();
+        }
     }
 }

@@ -482,7 +482,9 @@ internal static class FieldBinder
             errors.Add(key, $"{type.Name}.{name} is an event; bind it in the \"wiring:\" list");
             return;
         }
-        if (reader.TryRead(value, f.FieldType, out var v)) f.SetValue(target, v);
+        if (!reader.TryRead(value, f.FieldType, out var v)) return;
+        if (v is string file && f.GetCustomAttribute<ContentFileAttribute>() is { } named && !reader.ContentFileExists(value, file, named)) return;
+        f.SetValue(target, v);
     }
 
     private static Dictionary<string, FieldInfo> Fields(Type type)

@@ -166,10 +166,29 @@ internal sealed class ValueReader
         return true;
     }
 
+    /// <summary>Whether an enum type takes a list of flags, and its values by name: data files name enum values
+    /// thousands of times in a level, and asking reflection each time was a good part of reading one.</summary>
+    private sealed record EnumNames(bool Flags, Dictionary<string, object> Values);
+
+    private static readonly Dictionary<Type, EnumNames> enumNames = new();
+
+    private static EnumNames NamesOf(Type type)
+    {
+        lock (enumNames)
+        {
+            if (enumNames.TryGetValue(type, out var e)) return e;
+            var values = new Dictionary<string, object>(StringComparer.Ordinal);
+            foreach (var name in Enum.GetNames(type)) values[name] = Enum.Parse(type, name);
+            enumNames[type] = e = new EnumNames(type.IsDefined(typeof(FlagsAttribute)), values);
+            return e;
+        }
+    }
+
     private bool ReadEnum(DataNode node, Type type, out object? value)
     {
         value = null;
-        bool flags = type.IsDefined(typeof(FlagsAttribute));
+        var known = NamesOf(type);
+        bool flags = known.Flags;
         if (flags && node is SequenceNode seq)
         {
             ulong bits = 0;
@@ -183,12 +202,7 @@ internal sealed class ValueReader
             return ok;
         }
         if (!Scalar(node, type, out var text)) return false;
-        foreach (var name in Enum.GetNames(type))
-            if (name == text)
-            {
-                value = Enum.Parse(type, name);
-                return true;
-            }
+        if (known.Values.TryGetValue(text, out value)) return true;
         var near = Suggest.Closest(text, Enum.GetNames(type));
         return Fail(node, $"\"{text}\" is not a {type.Name} (one of {string.Join(", ", Enum.GetNames(type))})" + (near is null ? "" : $"; did you mean \"{near}\"?"));
     }
@@ -493,6 +507,18 @@ internal sealed class ValueReader
         if (!IsFilePath(text)) return Fail(node, $"expected the content path of a {type.Name} asset file (settings/….asset.yml), found \"{text}\"");
         value = library.AssetFor(text, type, errors, node);
         return value is not null;
+    }
+
+    /// <summary>Whether a content file named by data is there; otherwise one error at the value saying what was expected.</summary>
+    public bool ContentFileExists(DataNode node, string path, ContentFileAttribute named)
+    {
+        string expected = $"{named.What}: a *{named.Extension} file in the content folder";
+        if (string.IsNullOrWhiteSpace(path)) return Fail(node, $"expected {expected}, found nothing");
+        var problem = ContentLibrary.NormalizePath(path, out var rel);
+        if (problem is not null) return Fail(node, $"{problem}; expected {expected}");
+        if (!rel.EndsWith(named.Extension, StringComparison.Ordinal)) return Fail(node, $"\"{rel}\" is not a *{named.Extension} file; expected {expected}");
+        if (!File.Exists(library.FullPath(rel))) return Fail(node, $"missing file \"{rel}\"; expected {expected}");
+        return true;
     }
 
     // Sprites are drawn by code, so data names them.

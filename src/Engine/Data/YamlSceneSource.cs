@@ -18,6 +18,12 @@ public sealed class YamlSceneSource : ISceneSource
         Runtime.Current.Service<ContentService>().For(ContentRoot).BuildScene(name, into);
         return true;
     }
+
+    /// <summary>A load of <paramref name="name"/> was asked for: its files are parsed on workers until it happens.</summary>
+    internal void ReadAhead(string name)
+    {
+        if (Has(name)) Runtime.Current.Service<ContentService>().For(ContentRoot).ReadAhead(name);
+    }
 }
 
 /// <summary>

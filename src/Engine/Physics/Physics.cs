@@ -209,6 +209,122 @@ internal sealed class PhysicsQueries
         return true;
     }
 
+    // ---- many short rays in one region (a particle effect's step) ----------------------------------------
+    //
+    // The tree's ray cast only tests a collider whose tree box the ray enters within its length, and only
+    // after a parent box let it through. So once the leaves whose boxes touch a region are known, a ray inside
+    // that region that enters none of them (by the tree's own box test) cannot hit anything, and the walk down
+    // the tree is skipped; any other ray is cast as before. Same answers, far fewer box tests.
+
+    private readonly List<int> regionLeaves = new();
+    private readonly Stack<int> regionWalk = new();
+    private int regionMask;
+    private bool regionTriggers;
+
+    /// <summary>
+    /// Remembers the colliders on <paramref name="layerMask"/> whose tree boxes touch the box from
+    /// <paramref name="min"/> to <paramref name="max"/>, for <see cref="RaycastInRegion"/>. Call it again whenever
+    /// the world may have changed (a body added, removed or moved, a layer changed).
+    /// </summary>
+    public void BeginRegion(Vector3 min, Vector3 max, int layerMask, bool triggers)
+    {
+        regionLeaves.Clear();
+        regionMask = layerMask;
+        regionTriggers = triggers;
+        var tree = world.World.DynamicTree;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return;
+        var nodes = tree.Nodes;
+        // a margin well above rounding: a box the tree's own test could enter is never left out
+        var pad = new Vector3(1e-3f) + (Vector3.Abs(min) + Vector3.Abs(max)) * 1e-5f;
+        JVector lo = min - pad, hi = max + pad;
+        regionWalk.Clear();
+        regionWalk.Push(root);
+        while (regionWalk.Count > 0)
+        {
+            int i = regionWalk.Pop();
+            ref readonly var node = ref nodes[i];
+            ref readonly var box = ref node.ExpandedBox;
+            if (box.Max.X < lo.X || box.Min.X > hi.X || box.Max.Y < lo.Y || box.Min.Y > hi.Y || box.Max.Z < lo.Z || box.Min.Z > hi.Z) continue;
+            if (node.IsLeaf)
+            {
+                if (node.Proxy is ColliderShape s && (layerMask & (1 << s.Layer)) != 0 && (triggers || !s.IsTrigger)) regionLeaves.Add(i);
+                continue;
+            }
+            regionWalk.Push(node.Left);
+            regionWalk.Push(node.Right);
+        }
+        // a tree of one leaf tests that leaf without its box: every ray goes the long way then
+        if (tree.Nodes[root].IsLeaf) regionLeaves.Add(-1);
+    }
+
+    /// <summary>
+    /// <see cref="Raycast"/> for a ray that lies inside the region of the last <see cref="BeginRegion"/> (same
+    /// mask and triggers): the same answer, found by testing only the colliders whose boxes the ray enters there
+    /// (the ones the tree's walk would test), without the walk. Two hits at (nearly) the same distance are left to
+    /// the tree, whose order of visit decides between them.
+    /// </summary>
+    public bool RaycastInRegion(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        Vector3 d = direction;
+        float m = maxDistance;
+        if (!Prepare(origin, ref d, ref m, regionMask, regionTriggers)) return false;
+        var nodes = world.World.DynamicTree.Nodes;
+        JVector o = origin, dir = d;
+        float best = m;
+        ColliderShape? bestShape = null;
+        JVector bestNormal = default;
+        foreach (int i in regionLeaves)
+        {
+            if (i < 0) return Raycast(origin, direction, maxDistance, regionMask, regionTriggers, out hit);
+            ref readonly var node = ref nodes[i];
+            if (!node.ExpandedBox.RayIntersect(o, dir, out float enter) || enter > m) continue;
+            var s = (ColliderShape)node.Proxy!;
+            // the tree's box is grown ahead of a moving body: the collider's own box, a little larger, is tested
+            // before its exact test, which a ray outside it cannot pass
+            if (!TightBoxEntered(s.WorldBoundingBox, origin, d, m)) continue;
+            // the tree keeps a hit nearer than the best so far, and a ray starting inside a collider misses it
+            if (!s.RayCast(o, dir, out JVector n, out float lambda) || !(lambda < m) || !(lambda > 0)) continue;
+            if (bestShape is not null && MathF.Abs(lambda - best) <= 1e-5f * (1f + best))
+                return Raycast(origin, direction, maxDistance, regionMask, regionTriggers, out hit);
+            if (lambda < best)
+            {
+                best = lambda;
+                bestShape = s;
+                bestNormal = n;
+            }
+        }
+        if (bestShape is null) return false;
+        hit = new RaycastHit(bestShape.Collider, origin + d * best, Physics.SafeNormal(bestNormal), best);
+        return true;
+    }
+
+    // Slab test of the ray from o along unit d, up to length m, against box b grown by a margin far above rounding.
+    private static bool TightBoxEntered(in JBoundingBox b, Vector3 o, Vector3 d, float m)
+    {
+        Vector3 lo = b.Min, hi = b.Max;
+        var pad = new Vector3(1e-3f) + (Vector3.Abs(lo) + Vector3.Abs(hi)) * 1e-5f;
+        lo -= pad;
+        hi += pad;
+        float enter = 0, exit = m;
+        for (int k = 0; k < 3; k++)
+        {
+            float ok = o[k], dk = d[k];
+            if (MathF.Abs(dk) < 1e-12f)
+            {
+                if (ok < lo[k] || ok > hi[k]) return false;
+                continue;
+            }
+            float inv = 1f / dk, t0 = (lo[k] - ok) * inv, t1 = (hi[k] - ok) * inv;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            if (t0 > enter) enter = t0;
+            if (t1 < exit) exit = t1;
+            if (enter > exit) return false;
+        }
+        return true;
+    }
+
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool triggers)
     {
         CollectRays(origin, direction, maxDistance, layerMask, triggers);

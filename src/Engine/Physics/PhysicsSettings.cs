@@ -30,8 +30,9 @@ public sealed class PhysicsSettings
     public string Source { get; private set; } = "(built in)";
 
     private static PhysicsSettings? current;
+    private static readonly Lock loading = new();
 
-    static PhysicsSettings() => StaticState.Register(() => current = null);
+    static PhysicsSettings() => StaticState.Register(() => Volatile.Write(ref current, null));
 
     private PhysicsSettings()
     {
@@ -39,10 +40,20 @@ public sealed class PhysicsSettings
     }
 
     /// <summary>The table in use: the content file when it can be found and read, else the built-in one.</summary>
+    /// <remarks>The engine reads it on a worker when it loads (see PhysicsModule); a read meanwhile waits for that one.</remarks>
     public static PhysicsSettings Current
     {
-        get => current ??= LoadDefault();
-        set => current = value;
+        get
+        {
+            var c = Volatile.Read(ref current);
+            if (c is not null) return c;
+            lock (loading)
+            {
+                c = current ??= LoadDefault();
+                return c;
+            }
+        }
+        set => Volatile.Write(ref current, value);
     }
 
     public string LayerName(int layer) => layer is >= 0 and < 32 ? layerNames[layer] : "";
@@ -267,11 +278,12 @@ public sealed class PhysicsSettings
 internal static class PhysicsModule
 {
     // Scene files name layers ("layer: ragdoll"); the names must be known before the first file is read,
-    // which can happen before any physics object exists.
+    // which can happen before any physics object exists. Reading the table is the first YAML read of a run,
+    // the slowest one, so it is done on a worker while the program starts; a look-up of a name waits for it.
 #pragma warning disable CA2255
     [System.Runtime.CompilerServices.ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void Init() => PhysicsSettings.DefineLayerNames();
+    internal static void Init() => Data.LayerNames.Defining = Task.Run(PhysicsSettings.DefineLayerNames);
 }
 
 /// <summary>A set of layers as a bit mask (bit n = layer n).</summary>

@@ -41,16 +41,29 @@ public sealed partial class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDi
     internal bool jointsPending;
     private readonly List<ConfigurableJoint> grabJoints = new();
 
+    private static Task<World>? spare;
+
+    /// <summary>Makes the Jitter world of the next <see cref="PhysicsWorld"/> on a worker thread now: making one
+    /// takes a good part of a level's first opening, and a run makes its world when its first level opens.</summary>
+    public static void PrepareWorld() => spare ??= Task.Run(() => new World());
+
+    private static World NewWorld()
+    {
+        var ready = Interlocked.Exchange(ref spare, null);
+        return ready is null ? new World() : ready.GetAwaiter().GetResult();
+    }
+
     public PhysicsWorld()
     {
         var settings = PhysicsSettings.Current;
-        World = new World();
+        World = NewWorld();
         World.SolveMode = SolveMode.Deterministic;
         World.SubstepCount = settings.Substeps;
         World.SolverIterations = (settings.SolverIterations, settings.RelaxationIterations);
         World.Gravity = settings.Gravity;
         World.CcdVelocityThreshold = settings.ContinuousCollisionSpeed;
         Array.Copy(settings.collisionMatrix, layerFilter.matrix, 32);
+        layerFilter.world = World;
         World.BroadPhaseFilter = layerFilter;
         World.NarrowPhaseFilter = new TriggerFilter(World, World.NarrowPhaseFilter);
         Queries = new PhysicsQueries(this);
@@ -61,6 +74,16 @@ public sealed partial class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDi
     public World World { get; }
 
     internal PhysicsQueries Queries { get; }
+
+    /// <summary>
+    /// Pairs with a trigger are tested for overlap only, not for an exact depth (see LayerFilter.TestTrigger); off,
+    /// Jitter's own test runs for them. Both give the same sensor contacts and so the same simulation.
+    /// </summary>
+    internal bool QuickTriggerTests
+    {
+        get => layerFilter.quickTriggers;
+        set => layerFilter.quickTriggers = value;
+    }
 
     /// <summary>Steps on several threads once this many bodies are awake; one dummy steps faster on one thread.</summary>
     public int MultiThreadThreshold { get; set; } = 600;
@@ -430,12 +453,44 @@ public sealed partial class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDi
     private sealed class LayerFilter : IBroadPhaseFilter
     {
         public readonly uint[] matrix = new uint[32];
+        public World? world;
+        /// <summary>Off: every pair goes through Jitter's own test (to compare the two).</summary>
+        public bool quickTriggers = true;
+
+        // Jitter asks this filter both in its pair test and in its swept tests of fast bodies; the swept ones keep
+        // Jitter's own test. The world says which one is running only through a member it keeps to itself (read
+        // once; were it missing, every pair would keep Jitter's test).
+        private static readonly Func<World, bool>? sweeping = typeof(World)
+            .GetProperty("IsDiscoveringCcdContacts", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)
+            ?.GetMethod?.CreateDelegate<Func<World, bool>>();
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
             if (!CollisionMatrix.Touch(matrix, a.Layer, b.Layer)) return false;
             if (a.RigidBody?.Tag is Rigidbody ra && b.RigidBody?.Tag is Rigidbody rb && ra.Ignores(rb)) return false;
+            if ((a.IsTrigger || b.IsTrigger) && quickTriggers && TestTrigger(a, b)) return false;
+            return true;
+        }
+
+        /// <summary>
+        /// Tests a pair with a trigger here, in place of Jitter's pair test, and gives the same sensor contact.
+        /// Jitter's test refines every deep overlap into an exact depth (an expanding-polytope search, tens of
+        /// microseconds for a limb inside a trap's volume) which a sensor never uses: only whether the volumes
+        /// overlap matters, and the portal test that decides it is the same in both. False: not handled here.
+        /// </summary>
+        private bool TestTrigger(ColliderShape a, ColliderShape b)
+        {
+            if (world is null || sweeping is null || sweeping(world)) return false;
+            RigidBody ba = a.RigidBody, bb = b.RigidBody;
+            if (ba is null || bb is null) return false;
+            // The order and the skips of Jitter's own pair test.
+            if (b.ShapeId < a.ShapeId) (a, b, ba, bb) = (b, a, bb, ba);
+            if (!ba.IsActive && !bb.IsActive) return true;
+            if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return true;
+            if (NarrowPhase.MprEpa(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position,
+                    out JVector pA, out JVector pB, out JVector normal, out float penetration, float.PositiveInfinity) && penetration >= 0)
+                world.RegisterContact(a.ShapeId, b.ShapeId, ba, bb, pA, pB, normal, ContactData.SolveMode.Full);
             return true;
         }
     }

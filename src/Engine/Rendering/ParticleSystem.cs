@@ -219,6 +219,10 @@ public sealed class ParticleSystem : Renderer, IUpdatable
         var gravity = gravityModifier != 0 ? (PhysicsWorld.TryCurrent?.Gravity ?? new Vector3(0, -9.81f, 0)) * gravityModifier : Vector3.Zero;
         if (!worldSpace && gravity != Vector3.Zero) gravity = Transform.InverseTransformDirection(gravity);
         int alive = 0;
+        var queries = collides ? PhysicsWorld.TryCurrent?.Queries : null;
+        // many particles: their rays are cast within the region they all move in (see BeginRegion)
+        bool region = queries is not null && count >= RegionFrom;
+        if (region) BeginRegion(queries!, 0, gravity, dt);
         for (int i = 0; i < count; i++)
         {
             var p = particles[i];
@@ -226,9 +230,10 @@ public sealed class ParticleSystem : Renderer, IUpdatable
             if (p.age >= p.lifetime) continue;
             p.velocity += gravity * dt;
             var next = p.position + p.velocity * dt;
-            if (collides && p.velocity != Vector3.Zero && Collide(p.position, next, out var hit))
+            if (collides && p.velocity != Vector3.Zero && Collide(p.position, next, region, out var hit))
             {
-                Notify(hit.GameObject);
+                // the listeners may change the world (break a part off, move a body): the region is read again
+                if (Notify(hit.GameObject) && region) BeginRegion(queries!, i + 1, gravity, dt);
                 if (killOnCollision) continue;
                 next = hit.Point + hit.Normal * 0.01f;
                 p.velocity = Vector3.Zero;
@@ -259,7 +264,32 @@ public sealed class ParticleSystem : Renderer, IUpdatable
         return keys[^1].color;
     }
 
-    private bool Collide(Vector3 from, Vector3 to, out RaycastHit hit)
+    // Below this many particles a region costs more than it saves.
+    private const int RegionFrom = 8;
+
+    /// <summary>The box every ray of particles <paramref name="from"/> on lies in this step, handed to the queries.</summary>
+    private void BeginRegion(PhysicsQueries queries, int from, Vector3 gravity, float dt)
+    {
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        for (int i = from; i < count; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var a = p.position;
+            var b = p.position + (p.velocity + gravity * dt) * dt;
+            if (!worldSpace)
+            {
+                a = Transform.TransformPoint(a);
+                b = Transform.TransformPoint(b);
+            }
+            min = Vector3.Min(min, Vector3.Min(a, b));
+            max = Vector3.Max(max, Vector3.Max(a, b));
+        }
+        if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z)) min = max = Vector3.Zero;
+        queries.BeginRegion(min, max, collisionMask, false);
+    }
+
+    private bool Collide(Vector3 from, Vector3 to, bool inRegion, out RaycastHit hit)
     {
         if (!worldSpace)
         {
@@ -270,22 +300,25 @@ public sealed class ParticleSystem : Renderer, IUpdatable
         hit = default;
         var d = to - from;
         float len = d.Length();
-        return len > 1e-9f && PhysicsWorld.TryCurrent is { } w && w.Queries.Raycast(from, d / len, len, collisionMask, false, out hit);
+        if (!(len > 1e-9f) || PhysicsWorld.TryCurrent is not { } w) return false;
+        return inRegion ? w.Queries.RaycastInRegion(from, d / len, len, out hit) : w.Queries.Raycast(from, d / len, len, collisionMask, false, out hit);
     }
 
-    private void Notify(GameObject other)
+    /// <summary>Tells the listeners about a hit (at most once per interval per object); true when any was called.</summary>
+    private bool Notify(GameObject other)
     {
         float now = Time.GameTime;
-        if (lastMessage.TryGetValue(other, out float last) && now - last < collisionMessageInterval) return;
+        if (lastMessage.TryGetValue(other, out float last) && now - last < collisionMessageInterval) return false;
         if (lastMessage.Count > 64) PruneMessages();
         lastMessage[other] = now;
-        CallListeners(GameObject, other);
-        if (!ReferenceEquals(other, GameObject)) CallListeners(other, GameObject);
+        bool called = CallListeners(GameObject, other);
+        if (!ReferenceEquals(other, GameObject)) called |= CallListeners(other, GameObject);
+        return called;
     }
 
-    private void CallListeners(GameObject on, GameObject hit)
+    private bool CallListeners(GameObject on, GameObject hit)
     {
-        if (on.IsDestroyed || !on.ActiveInHierarchy) return;
+        if (on.IsDestroyed || !on.ActiveInHierarchy) return false;
         listeners.Clear();
         foreach (var c in on.Components)
             if (c is IParticleCollisionListener && !c.IsDestroyed) listeners.Add(c);
@@ -294,6 +327,7 @@ public sealed class ParticleSystem : Renderer, IUpdatable
             try { ((IParticleCollisionListener)c).OnParticleCollision(hit); }
             catch (Exception e) { Runtime.ReportCallbackException(c, "OnParticleCollision", e); }
         }
+        return listeners.Count > 0;
     }
 
     private void PruneMessages()

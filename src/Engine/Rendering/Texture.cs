@@ -56,6 +56,7 @@ public sealed class Texture2D : Texture
     public int seed;
 
     private Color32[]? pixels;
+    private Func<Color32[]>? painter;
 
     public Texture2D() { }
 
@@ -74,11 +75,23 @@ public sealed class Texture2D : Texture
         return new Texture2D { width = width, height = height, pattern = pattern, colorA = a, colorB = b, cells = cells, seed = seed };
     }
 
+    /// <summary>
+    /// A texture of a known size whose pixels <paramref name="paint"/> makes when they are first asked for (a
+    /// picture drawn by code that a run may never show). A paint that fails leaves the texture clear, with an
+    /// error in the log.
+    /// </summary>
+    public static Texture2D Deferred(int width, int height, Func<Color32[]> paint)
+    {
+        CheckSize(width, height, "Texture2D");
+        ArgumentNullException.ThrowIfNull(paint);
+        return new Texture2D { width = width, height = height, painter = paint };
+    }
+
     public override int Width => pixels is null ? Math.Clamp(width, 1, 8192) : width;
     public override int Height => pixels is null ? Math.Clamp(height, 1, 8192) : height;
 
     /// <summary>The pixels, row 0 at the top. Made from the pattern on first use.</summary>
-    public ReadOnlySpan<Color32> Pixels => pixels ??= Fill();
+    public ReadOnlySpan<Color32> Pixels => pixels ??= painter is null ? Fill() : Painted();
 
     public Color32 GetPixel(int x, int y)
     {
@@ -97,11 +110,29 @@ public sealed class Texture2D : Texture
     public void SetPixels(ReadOnlySpan<Color32> all)
     {
         pixels = CheckedBuffer(all, Width, Height, "Texture2D.SetPixels");
+        painter = null;
         Version++;
     }
 
     /// <summary>Publishes pixel changes made with <see cref="SetPixel"/>.</summary>
     public void Apply() => Version++;
+
+    private Color32[] Painted()
+    {
+        var paint = painter!;
+        painter = null;
+        try
+        {
+            var px = paint();
+            if (px.Length == Width * Height) return px;
+            Log.Error($"texture \"{name}\": its picture has {px.Length} pixels, not {Width}x{Height}; it is left clear");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"texture \"{name}\": its picture could not be made ({e.GetType().Name}: {e.Message}); it is left clear");
+        }
+        return new Color32[Width * Height];
+    }
 
     private Color32[] Fill()
     {

@@ -96,6 +96,43 @@ internal sealed class KeyValueFile
     /// <summary>True when this run must not write the file (a newer format, or a file that could not be read or moved aside).</summary>
     public bool WritesRefused => writesRefused is not null;
 
+    /// <summary>Reads the file now if it was not read yet (any thread; later calls wait for it).</summary>
+    public void Preload()
+    {
+        lock (gate) EnsureLoaded();
+    }
+
+    /// <summary>
+    /// Reads the value under <paramref name="key"/> as <typeparamref name="T"/> into memory and writes it to
+    /// text once without storing it, so the first read and save of that type in play find their JSON handling
+    /// made. Nothing is written; a value that is absent or of another type is left to the game's own read.
+    /// </summary>
+    public void Warm<T>(string key)
+    {
+        // Under the lock, one key at a time: a read of this key meanwhile waits for the one being made here,
+        // which has had a head start, instead of making its own.
+        lock (gate)
+        {
+            EnsureLoaded();
+            if (!entries.TryGetValue(key, out var e)) return;
+            _ = ValueCopy<T>.IsImmutable;
+            try
+            {
+                if (e.TypedType != typeof(T))
+                {
+                    var value = StoreJson.Deserialize<T>(e.Json);
+                    if (e.TypedType is null)
+                    {
+                        e.Typed = value;
+                        e.TypedType = typeof(T);
+                    }
+                }
+                _ = StoreJson.Serialize((T)e.Typed!);
+            }
+            catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or InvalidCastException) { }
+        }
+    }
+
     public T Load<T>(string key, T defaultValue)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -27,6 +27,15 @@ public static class SaveFile
     /// </summary>
     public static StoreBatch Batch() => handle.Store.BeginGroup();
 
+    /// <summary>
+    /// Reads the file on a worker thread, then runs <paramref name="then"/> there (typed reads to make ready with
+    /// <see cref="Warm{T}"/>): for the start of a run, while other work goes on. A read meanwhile waits for it.
+    /// </summary>
+    public static Task Preload(Action? then = null) => handle.Preload(then);
+
+    /// <summary>Makes the first read and save of <typeparamref name="T"/> under <paramref name="key"/> cheap; writes nothing.</summary>
+    public static void Warm<T>(string key) => handle.Store.Warm<T>(key);
+
     internal static KeyValueFile Store => handle.Store;
 }
 
@@ -69,6 +78,9 @@ public static class SettingsStore
 
     /// <summary>Groups changes (a window size's two numbers) into one write.</summary>
     public static StoreBatch Batch() => handle.Store.BeginGroup();
+
+    /// <summary>Reads the file on a worker thread (see <see cref="SaveFile.Preload"/>).</summary>
+    public static Task Preload() => handle.Preload(null);
 
     internal static KeyValueFile Store => handle.Store;
 }
@@ -131,6 +143,24 @@ internal sealed class StoreHandle
             }
             return s;
         }
+    }
+
+    /// <summary>The store is made on the calling thread (its handle is not shared between threads), the file read on a worker.</summary>
+    public Task Preload(Action? then)
+    {
+        var s = Store;
+        return Task.Run(() =>
+        {
+            try
+            {
+                s.Preload();
+                then?.Invoke();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // the game's own first read meets the same problem and reports it
+            }
+        });
     }
 
     private static void FlushAll()

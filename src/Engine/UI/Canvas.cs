@@ -37,7 +37,7 @@ public sealed class Canvas : Component
     /// </summary>
     public bool fitReferenceInWindow = true;
 
-    private static readonly List<Canvas> all = new();
+    internal static readonly List<Canvas> all = new();
     private static int enableCounter;
     internal int enableOrder;
 

@@ -103,24 +103,7 @@ public sealed class Image : Graphic
     /// The part of the rectangle the sprite is drawn into, in fractions of the rectangle (0–1): the whole
     /// rectangle, or with <see cref="preserveAspect"/> the largest centred part with the sprite's proportions.
     /// </summary>
-    public Rect DrawArea
-    {
-        get
-        {
-            if (!preserveAspect || sprite is null || sprite.Width <= 0 || sprite.Height <= 0) return new Rect(0, 0, 1, 1);
-            var size = RectTransform.Size;
-            if (size.X <= 0 || size.Y <= 0) return new Rect(0, 0, 1, 1);
-            float spriteAspect = (float)sprite.Width / sprite.Height;
-            float rectAspect = size.X / size.Y;
-            if (spriteAspect > rectAspect)
-            {
-                float h = rectAspect / spriteAspect;
-                return new Rect(0, (1 - h) * 0.5f, 1, h);
-            }
-            float w = spriteAspect / rectAspect;
-            return new Rect((1 - w) * 0.5f, 0, w, 1);
-        }
-    }
+    public Rect DrawArea => RawImage.AspectArea(preserveAspect ? sprite?.Texture : null, RectTransform.Size);
 
     /// <summary>
     /// The visible part as a triangle fan in fractions of the draw area (0–1, y up): triangles
@@ -183,6 +166,45 @@ public sealed class Image : Graphic
         float m = MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
         d /= m;
         return new Vector2(0.5f + 0.5f * d.X, 0.5f + 0.5f * d.Y);
+    }
+}
+
+/// <summary>
+/// A texture shown as it is, tinted by its colour: a picture a camera or a video player draws into (a render
+/// texture), or one made from a pattern. Scene data names the texture by the path of its asset file, so a video
+/// player and the image that shows its frames can share one render texture. Nothing is drawn without a texture.
+/// </summary>
+public sealed class RawImage : Graphic
+{
+    public Texture? texture;
+    /// <summary>Shows the whole texture in the largest centred part of the rectangle with its proportions.</summary>
+    public bool preserveAspect;
+
+    /// <summary>The part of the rectangle the texture is drawn into, in fractions of the rectangle (0–1).</summary>
+    public Rect DrawArea => AspectArea(preserveAspect ? texture : null, RectTransform.Size);
+
+    /// <summary>The whole rectangle, or the largest centred part of it with the texture's proportions.</summary>
+    internal static Rect AspectArea(Texture? texture, Vector2 size)
+    {
+        if (texture is null || texture.Width <= 0 || texture.Height <= 0 || size.X <= 0 || size.Y <= 0) return new Rect(0, 0, 1, 1);
+        float textureAspect = (float)texture.Width / texture.Height;
+        float rectAspect = size.X / size.Y;
+        if (textureAspect > rectAspect)
+        {
+            float h = rectAspect / textureAspect;
+            return new Rect(0, (1 - h) * 0.5f, 1, h);
+        }
+        float w = textureAspect / rectAspect;
+        return new Rect((1 - w) * 0.5f, 0, w, 1);
+    }
+
+    /// <summary>Sizes the rectangle to the texture's pixels (one canvas unit per pixel).</summary>
+    public void SetNativeSize()
+    {
+        if (texture is null) return;
+        var rt = RectTransform;
+        rt.anchorMax = rt.anchorMin;
+        rt.sizeDelta = new Vector2(texture.Width, texture.Height);
     }
 }
 

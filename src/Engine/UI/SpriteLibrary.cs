@@ -86,7 +86,9 @@ public static class SpriteLibrary
         else if (SpriteSources.Find(name) is { } source) s = source.Make(name);
         else if (builtIn.TryGetValue(name, out var paint))
         {
-            s = paint().ToSprite(name, 100f);
+            // Painted on a worker: data files name these while a scene is read, long before they are shown.
+            int size = BuiltInSize(name);
+            s = SpritePainter.InBackground(name, size, size, paint, 100f);
             if (name.Equals("panel", StringComparison.OrdinalIgnoreCase) || name.Equals("rounded_rect", StringComparison.OrdinalIgnoreCase)
                 || name.Equals("panel_selected", StringComparison.OrdinalIgnoreCase))
                 s.border = new Vector4(16f);
@@ -110,6 +112,14 @@ public static class SpriteLibrary
         sprite = Get(name);
         return true;
     }
+
+    /// <summary>The size the drawing of a built-in sprite paints at (see the drawings below).</summary>
+    private static int BuiltInSize(string name) => name.ToLowerInvariant() switch
+    {
+        "white" => 8,
+        "panel" or "rounded_rect" or "panel_selected" => 64,
+        _ => Size,
+    };
 
     private static Sprite Placeholder(string name)
     {

@@ -88,13 +88,33 @@ public sealed class SpritePainter
 
     private static byte B(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
-    public Sprite ToSprite(string name, float pixelsPerUnit = 100f)
+    /// <summary>The painted pixels, row 0 at the top.</summary>
+    public Color32[] ToPixels()
     {
         var pixels = new Color32[Width * Height];
         for (int i = 0; i < pixels.Length; i++)
             pixels[i] = new Color32(B(px[i * 4]), B(px[i * 4 + 1]), B(px[i * 4 + 2]), B(px[i * 4 + 3]));
+        return pixels;
+    }
+
+    public Sprite ToSprite(string name, float pixelsPerUnit = 100f)
+    {
         var texture = new Texture2D(Width, Height) { name = name };
-        texture.SetPixels(pixels);
+        texture.SetPixels(ToPixels());
+        return new Sprite(name, texture, pixelsPerUnit);
+    }
+
+    /// <summary>
+    /// A sprite of <paramref name="width"/> × <paramref name="height"/> pixels whose picture is painted on a
+    /// worker thread from now on; the first read of its pixels waits for it. For pictures that are named in data
+    /// long before (or without ever) being shown: reading the data then costs no painting. <paramref name="paint"/>
+    /// must touch nothing but its own values (no engine objects).
+    /// </summary>
+    public static Sprite InBackground(string name, int width, int height, Func<SpritePainter> paint, float pixelsPerUnit = 100f)
+    {
+        var job = Task.Run(() => paint().ToPixels());
+        var texture = Texture2D.Deferred(width, height, () => job.GetAwaiter().GetResult());
+        texture.name = name;
         return new Sprite(name, texture, pixelsPerUnit);
     }
 }

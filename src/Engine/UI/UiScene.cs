@@ -27,7 +27,7 @@ public readonly record struct GroupState(float alpha, bool interactable, bool bl
 /// </summary>
 public static class UiScene
 {
-    [ThreadStatic] private static List<Canvas>? groupsScratch;
+    [ThreadStatic] private static List<Canvas>? groupsScratch, layoutScratch;
 
     /// <summary>The object's component list itself (enumerating it allocates nothing).</summary>
     internal static List<Component> ComponentsOf(GameObject go) => go.components;
@@ -59,7 +59,7 @@ public static class UiScene
     {
         var list = groupsScratch ??= new List<Canvas>();
         list.Clear();
-        foreach (var c in Canvas.AllCanvases)
+        foreach (var c in Canvas.all)
             if (c.IsActiveAndEnabled && (c.isRootCanvas || c.overrideSorting) && c.ShownWithParents) list.Add(c);
         list.Sort(static (a, b) =>
         {
@@ -72,8 +72,19 @@ public static class UiScene
     /// <summary>Runs layout on every enabled root canvas.</summary>
     public static void LayoutAll()
     {
-        foreach (var c in Canvas.AllCanvases.ToArray())
-            if (c.IsActiveAndEnabled && c.isRootCanvas) Layout(c.GameObject);
+        // A copy: layout may switch canvases on or off. Kept between frames, so it allocates nothing (a layout
+        // asked for from inside a layout takes a copy of its own).
+        var copy = layoutScratch is { Count: 0 } ? layoutScratch : layoutScratch is null ? layoutScratch = new List<Canvas>() : new List<Canvas>();
+        copy.AddRange(Canvas.all);
+        try
+        {
+            foreach (var c in copy)
+                if (c.IsActiveAndEnabled && c.isRootCanvas) Layout(c.GameObject);
+        }
+        finally
+        {
+            copy.Clear();
+        }
     }
 
     private static void Layout(GameObject go)

@@ -51,6 +51,9 @@ public class Dummy : Component
     /// <summary>A bot's death (a bot never raises DummyKilled).</summary>
     public event Action<Dummy>? BotKilled;
 
+    /// <summary>After each hit that took health: the dummy and the health taken; <see cref="HitSource.Current"/> names who hit.</summary>
+    public event Action<Dummy, float>? Damaged;
+
     private void Announce(Action send)
     {
         var outer = Announcing;
@@ -82,6 +85,7 @@ public class Dummy : Component
         float applied = MathF.Min(health, dmg);
         health = MathF.Max(0f, health - applied);
         if (!IsBot) NewSaveManager.AddLevelDamage(applied);
+        if (applied > 0) Damaged?.Invoke(this, applied);
         int lost = IntactParts(old) - IntactParts(health);
         if (lost > 0) Announce(() => GlobalEventManager.SendBodyPartKillRequest(lost));
         if (health > 0) return;

@@ -112,6 +112,14 @@ public sealed class LevelManager : Component
     /// <summary>The win: runs inside the damage call that killed the dummy.</summary>
     public void HandleDollKill()
     {
+        // A death while the level is being left (RESTART pressed, then a last blow in that frame, or a trap hurting
+        // the dummy as the scene is destroyed) is no win: paying it and advancing the counter would open this
+        // level's scene again as the next level.
+        if (SceneManager.Leaving)
+        {
+            Log.Line("the dummy died as the level was being left; no win");
+            return;
+        }
         // Money, keys and the level counter reach the disk together: a crash between two writes would leave the
         // money paid and the level unwon, and the next start would pay it again.
         using (SaveFile.Batch()) PayAndAdvance();

@@ -98,6 +98,7 @@ public sealed class CrashVideoController : Component
         }
         if (videoGameObject) videoGameObject.SetActive(true);
         player.Play();
+        Log.Line($"Crash replay: {player.clip?.AssetPath ?? player.DebugPath}");
         onVideoStart.Invoke();
     }
 

@@ -58,6 +58,17 @@ public static class ProjectilePool
         return copy;
     }
 
+    /// <summary>The copy's counterpart of <paramref name="template"/>, a component on a template's root object, flying from the given pose.</summary>
+    public static T Take<T>(T template, Vector3 position, Quaternion rotation) where T : Component
+    {
+        var copy = Take(template.GameObject, position, rotation);
+        // A copy's root mirrors its template's, so the component sits at the same index.
+        var own = template.GameObject.Components;
+        for (int i = 0; i < own.Count; i++)
+            if (ReferenceEquals(own[i], template)) return (T)copy.Components[i];
+        throw new ArgumentException($"{template.GetType().Name} is not on its template's root object", nameof(template));
+    }
+
     /// <summary>Ends a projectile's flight: a pooled copy is put aside for the next shot, anything else is destroyed.</summary>
     public static void Release(GameObject go)
     {

@@ -1,13 +1,16 @@
 using TrapDummy.Engine;
+using TrapDummy.Game.Hazards;
 
 namespace TrapDummy.Game.Idle;
 
 /// <summary>
 /// A bullet, arrow or bolt: launched once along its forward direction, it hurts and pushes the dummy on the
 /// first ragdoll contact and is gone; a wall, the traps switching off or leaving the location's box removes it
-/// without damage.
+/// without damage. Launchers take their shots from the projectile pool: a shot that ends is parked and flies
+/// again as the next one, so it puts its own state back (<see cref="ResetForReuse"/>) and, while it waits,
+/// does not switch on with the traps.
 /// </summary>
-public class BasicProjectile : Interactable, IFixedUpdatable
+public class BasicProjectile : Interactable, IFixedUpdatable, IReusableProjectile
 {
     public const float MinX = -10f, MaxX = 10f, MinY = -15f, MaxY = 10f;
 
@@ -31,17 +34,33 @@ public class BasicProjectile : Interactable, IFixedUpdatable
 
     protected override void HandleRagdollInteraction(Collider other)
     {
-        Hit(damage);
+        // The push goes first: a killing hit ends the cycle inside Hit, which parks this shot far below the
+        // room, and a push from there would throw the dummy upwards.
         Knockback(other, true);
+        Hit(damage);
         Deactivate();
     }
 
     protected override void HandleWallInteraction(Collider other) => Deactivate();
 
+    /// <summary>A shot waiting in the pool stays off when the traps switch on; it is switched on when it is fired.</summary>
+    public override void Activate()
+    {
+        if (!ProjectilePool.IsFlying(GameObject)) return;
+        base.Activate();
+    }
+
     public override void Deactivate()
     {
         base.Deactivate();
-        if (Alive(this)) Destroy(GameObject);
+        if (Alive(this)) ProjectilePool.Release(GameObject);
+    }
+
+    /// <summary>Back to a template's state before the shot flies again: off until launched, no dummy of an earlier cycle.</summary>
+    public virtual void ResetForReuse()
+    {
+        isActivated = false;
+        dummy = null;
     }
 
     public virtual float GetEstimatedLifetimeDamage() => damage;

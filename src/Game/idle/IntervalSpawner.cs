@@ -1,6 +1,7 @@
 using System.Collections;
 using TrapDummy.Engine;
 using TrapDummy.Engine.Data;
+using TrapDummy.Game.Hazards;
 
 namespace TrapDummy.Game.Idle;
 
@@ -55,13 +56,13 @@ public abstract class IntervalSpawner : Interactable
         }
     }
 
-    /// <summary>A new projectile at the spawn point, or none without a template.</summary>
+    /// <summary>A projectile at the spawn point (a pooled copy of the template), or none without a template.</summary>
     public virtual BasicProjectile? SpawnProjectile()
     {
         if (!projectilePrefab) return null;
         var at = spawnPoint ? spawnPoint! : Transform;
         Shots++;
-        return Instantiate(projectilePrefab!, at.Position, at.Rotation);
+        return ProjectilePool.Take(projectilePrefab!, at.Position, at.Rotation);
     }
 
     public override float GetEstimatedLifetimeDamage(float avgLevelDuration) =>

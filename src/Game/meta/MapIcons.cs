@@ -24,7 +24,8 @@ public sealed class MapIcons : ISpriteSource
     public Sprite Make(string name)
     {
         var kind = Enum.Parse<MapLevelType>(name["map_".Length..], ignoreCase: true);
-        return Paint(kind).ToSprite(name, 100f);
+        // named by the map's data as it is read; the painting needs nothing but the kind
+        return SpritePainter.InBackground(name, IconSize, IconSize, () => Paint(kind), 100f);
     }
 
     // ---- palette ----------------------------------------------------------------------------------------

@@ -54,6 +54,24 @@ public static class SaveManager
 
     public static void LoadAll() => LoadAll(1);
 
+    /// <summary>
+    /// The typed reads <see cref="LoadAll(int)"/> makes at the start of a run, made ready on the thread that calls
+    /// this (a worker, while the first scene is built): the first JSON handling of each type is most of their cost.
+    /// Writes nothing.
+    /// </summary>
+    public static void Warm()
+    {
+        SaveFile.Warm<int>(moneyKey);
+        SaveFile.Warm<int>(levelKey);
+        SaveFile.Warm<string>(skinKey);
+        SaveFile.Warm<Dictionary<SkinName, bool>>(skinListKey);
+        SaveFile.Warm<Dictionary<SkinSection, SkinSectionStatus>>(skinSectionListKey);
+        // the worn section of each part, read by every section visual of a level's dummy as it wakes
+        SaveFile.Warm<SkinName>(currentHeadSectionKey);
+        SaveFile.Warm<SkinName>(currentBodySectionKey);
+        SaveFile.Warm<SkinName>(currentLegsSectionKey);
+    }
+
     /// <summary>Forgets money, the level counter and skin ownership; keys, bonus state and worn sections stay.</summary>
     public static void DeleteAll()
     {

@@ -34,27 +34,42 @@ public sealed class SkinIcons : ISpriteSource
         {
             if (made.TryGetValue(name, out var s)) return s;
             var (skin, section) = Parse(name);
-            s = Paint(skin, section).ToSprite(name, 100f);
+            // The offers name all 72 icons when a level's data is read; painting them there cost most of a
+            // level's first opening. The outfit files are read now, the meshes looked at and the pixels painted
+            // on a worker meanwhile (it only reads the template objects, which nothing changes).
+            s = SpritePainter.InBackground(name, OutfitIconPainter.IconSize, OutfitIconPainter.IconSize, Painting(skin, section), 100f);
             made[name] = s;
             return s;
         }
     }
 
-    private static SpritePainter Paint(SkinName skin, SkinSectionType section)
+    private static Func<SpritePainter> Painting(SkinName skin, SkinSectionType section)
     {
+        Transform mannequin, outfit;
         try
         {
-            library ??= new ContentLibrary(ContentPaths.Root);
-            var mannequin = library.LoadTemplate(MannequinTemplate);
-            var outfit = library.LoadTemplate(OutfitTemplate(skin));
-            return OutfitIconPainter.Paint(mannequin.Transform, outfit.Transform, section, OutfitIconPainter.IconSize);
+            // The running game's own copy of the content when there is one: a level has read the outfits
+            // already for its dummy, and reading them again cost as much as the rest of the level.
+            var lib = Runtime.TryCurrent?.Service<ContentService>().For(ContentPaths.Root) ?? (library ??= new ContentLibrary(ContentPaths.Root));
+            mannequin = lib.LoadTemplate(MannequinTemplate).Transform;
+            outfit = lib.LoadTemplate(OutfitTemplate(skin)).Transform;
         }
         catch (Exception e) when (e is DataException or IOException or InvalidOperationException)
         {
-            // The outfit file is broken or missing (the content lint names it); the slot still shows which section it is.
-            Log.Error($"skin icon {IconName(skin, section)}: {e.Message}");
-            return OutfitIconPainter.Blank(section);
+            return Blank(skin, section, e);
         }
+        return () =>
+        {
+            try { return OutfitIconPainter.Paint(mannequin, outfit, section, OutfitIconPainter.IconSize); }
+            catch (InvalidOperationException e) { return Blank(skin, section, e)(); }
+        };
+    }
+
+    private static Func<SpritePainter> Blank(SkinName skin, SkinSectionType section, Exception e)
+    {
+        // The outfit file is broken or missing (the content lint names it); the slot still shows which section it is.
+        Log.Error($"skin icon {IconName(skin, section)}: {e.Message}");
+        return () => OutfitIconPainter.Blank(section);
     }
 
     private static (SkinName, SkinSectionType) Parse(string name)

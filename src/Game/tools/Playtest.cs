@@ -30,6 +30,9 @@ public static class Playtest
     /// <summary>When set (a --dev playtest), the runs' log lines and the bot's plans are printed.</summary>
     public static bool Verbose { get; set; }
 
+    /// <summary>Called on every fresh run before its start scene loads (a playtest that films the level's input sets it).</summary>
+    public static Action<Runtime>? PrepareRun { get; set; }
+
     /// <summary>The number of ordinary levels the start scene's loader knows (warm-up then one round of the loop).</summary>
     public static int LevelCount()
     {
@@ -72,6 +75,7 @@ public static class Playtest
         Rng.Seed(Seed);
         SaveManager.SaveCurrentLevel(level);
         SaveManager.SaveIsBonus(false);
+        PrepareRun?.Invoke(host.Runtime);
         if (!host.LoadScene("Start")) throw new InvalidOperationException("the start scene could not be loaded");
         return host;
     }

@@ -23,6 +23,8 @@ public sealed class PlaytestBot : IPointerDevice
 
     private const string StartButton = "Level/Canvas/StartPanel/Start";
     private const string NextButton = "Level/Canvas/WinPanel/Card/Next";
+    /// <summary>The same NEXT where the win panel offers a bonus level for a video (never pressed) below it.</summary>
+    private const string SkipButton = "Level/Canvas/WinPanel/BonusOffer/Skip";
 
     /// <summary>The trap kinds that hurt (the components that make an object a trap; launchers shoot what comes near).</summary>
     private static readonly Type[] TrapKinds =
@@ -39,15 +41,23 @@ public sealed class PlaytestBot : IPointerDevice
     private readonly Dictionary<string, float> damageByKind = new(StringComparer.Ordinal);
     private readonly List<Component> traps = new();
     private Phase phase = Phase.Starting;
-    private int frame = -1, phaseFrame, flings, targetIndex, settleFrames, carryFrames;
+    private int frame = -1, phaseFrame, flings, targetIndex, settleFrames, carryFrames, missedPresses, holdFrames = 4;
     private Vector2 position = new(640, 360), carryTo, holdAt;
     private readonly List<Vector2> carryPath = new();
     private bool held;
-    private float lastHealth = float.NaN, startGameTime = float.NaN;
+    private float startGameTime = float.NaN;
+    private Dummy? watched;
     private string? levelScene;
     private readonly string header;
+    private readonly bool pressNext;
 
-    public PlaytestBot(string header = "") => this.header = header;
+    /// <param name="header">Comment lines put at the top of the script.</param>
+    /// <param name="pressNext">False: the bot is done as soon as the dummy is dead, and leaves the win panel to its caller.</param>
+    public PlaytestBot(string header = "", bool pressNext = true)
+    {
+        this.header = header;
+        this.pressNext = pressNext;
+    }
 
     /// <summary>Scene of the level played (once the level has shown).</summary>
     public string? LevelScene => levelScene;
@@ -57,6 +67,9 @@ public sealed class PlaytestBot : IPointerDevice
     /// <summary>True when the level has no grab-and-fling play (an idle trap room, the swipe level): nothing for the bot to do.</summary>
     public bool NotAFlingLevel { get; private set; }
     public bool Finished => phase == Phase.Done;
+
+    /// <summary>Between two flings, the pointer up: a moment a player could press another button.</summary>
+    public bool Resting => phase == Phase.Settling && !held;
     public int Flings => flings;
 
     /// <summary>Game seconds from the press of the start button to the dummy's death.</summary>
@@ -65,7 +78,7 @@ public sealed class PlaytestBot : IPointerDevice
     /// <summary>The frame on which the dummy died.</summary>
     public int WinFrame { get; private set; } = -1;
 
-    /// <summary>Damage dealt, by the trap kind nearest the dummy when it was dealt ("walls" when none was near).</summary>
+    /// <summary>Damage dealt, by the kind of trap or projectile that dealt it ("walls" for hits from no trap).</summary>
     public IReadOnlyDictionary<string, float> DamageByKind => damageByKind;
 
     public PointerSample Sample()
@@ -104,7 +117,12 @@ public sealed class PlaytestBot : IPointerDevice
     private void Step()
     {
         var input = SceneManager.FindObjectOfType<InputManager>();
+        // a filmed level has the recording input in charge of the grab (the level's own one only keeps track of the dummy)
+        var filming = SceneManager.FindObjectOfType<RecordingInputManager>();
         var dummy = input ? input.CurrentDummy : null;
+        bool LevelPlaying() => filming ? filming.levelPlaying : input!.levelPlaying;
+        bool TimeNormalized() => filming ? filming.isTimeNormalized : input!.isTimeNormalized;
+        Rigidbody? Held() => filming ? filming.HeldBody : input!.HeldBody;
         TrackDamage(dummy);
         switch (phase)
         {
@@ -127,7 +145,8 @@ public sealed class PlaytestBot : IPointerDevice
                 return;
             case Phase.Won:
                 if (held) Set(position, false);
-                else if (InPhase > 90 && Shown(NextButton) is { } next)
+                else if (!pressNext) Enter(Phase.Done);
+                else if (InPhase > 90 && (Shown(NextButton) ?? Shown(SkipButton)) is { } next)
                 {
                     Set(next.ScreenRect.center, true, "the dummy is dead and the win panel is up: press NEXT");
                     Enter(Phase.Next);
@@ -151,7 +170,9 @@ public sealed class PlaytestBot : IPointerDevice
             if (Playtest.Verbose && frame % 60 == 0) Log.Line($"bot: no dummy to play with ({(bool)input}, {(bool)dummy})");
             return;
         }
-        if (float.IsNaN(startGameTime) && input.levelPlaying) startGameTime = Time.GameTime;
+        if (Playtest.Verbose && frame % 120 == 0)
+            Log.Line($"bot: {phase} for {InPhase} frame(s); playing {LevelPlaying()}, normal time {TimeNormalized()}, held {Held() is not null}, dummy at {dummy.mainBody!.Position}, health {dummy.health:0}");
+        if (float.IsNaN(startGameTime) && LevelPlaying()) startGameTime = Time.GameTime;
         var cam = Camera.Main;
         if (!cam) return;
         var body = dummy.mainBody!;
@@ -160,29 +181,42 @@ public sealed class PlaytestBot : IPointerDevice
             case Phase.Settling:
                 if (held) { Set(position, false); return; }
                 settleFrames = body.Velocity.Length() < 1.5f ? settleFrames + 1 : 0;
-                if (input.levelPlaying && input.isTimeNormalized && (settleFrames > 8 || InPhase > 150))
+                if (LevelPlaying() && TimeNormalized() && (settleFrames > 8 || InPhase > 150))
                 {
                     // a mine that went off is gone
                     traps.RemoveAll(t => !t || !t.GameObject.ActiveInHierarchy);
                     string aim = traps.Count > 0 ? traps[targetIndex % traps.Count].GameObject.Name : "the room";
-                    Set(Screen2(cam, body.Position), true, $"fling {flings + 1}: grab the dummy's middle and carry it into {aim}");
+                    // a press that keeps missing the middle (something in front of it) goes to another of its parts;
+                    // never onto a button of the screen (a dummy lying under the HUD), which would take the press
+                    var parts = dummy.GameObject.GetComponentsInChildren<Rigidbody>();
+                    Vector2? press = null;
+                    for (int k = 0; k <= parts.Length && press is null; k++)
+                    {
+                        var at = k == 0 && missedPresses <= 1 ? body.Position : parts[(missedPresses + k) % Math.Max(1, parts.Length)].Position;
+                        var sp = Screen2(cam, at);
+                        if (UiScene.Raycast(sp) is null) press = sp;
+                    }
+                    if (press is null) return;
+                    Set(press.Value, true, $"fling {flings + 1}: grab the dummy's middle and carry it into {aim}");
                     Enter(Phase.Pressing);
                 }
                 return;
             case Phase.Pressing:
-                if (input.HeldBody is null)
+                if (Held() is null)
                 {
-                    // the press missed (the dummy moved): lift and try again
+                    // the press missed (the dummy moved, or something lies in front of it): lift and try again
+                    missedPresses++;
                     Set(position, false);
                     Enter(Phase.Settling);
                     return;
                 }
+                missedPresses = 0;
                 PlanCarry(cam, body.Position);
                 Enter(Phase.Carrying);
                 return;
             case Phase.Carrying:
             {
-                if (input.HeldBody is null) { Release(); return; }
+                if (Held() is null) { Release(); return; }
                 float t = Math.Min(1f, (InPhase + 1) / (float)carryFrames);
                 float eased = t * t * (3 - 2 * t);
                 Set(AlongPath(eased), true);
@@ -190,9 +224,9 @@ public sealed class PlaytestBot : IPointerDevice
                 return;
             }
             case Phase.Holding:
-                if (input.HeldBody is null) { Release(); return; }
-                // a short flick through the trap and let go while moving
-                if (InPhase < 4) Set(Vector2.Lerp(carryTo, holdAt, (InPhase + 1) / 4f), true);
+                if (Held() is null) { Release(); return; }
+                // a short flick through the trap and let go while moving; in front of a launcher, a wait in its line of fire
+                if (InPhase < holdFrames) Set(Vector2.Lerp(carryTo, holdAt, Math.Min(1f, (InPhase + 1) / 4f)), true);
                 else Release();
                 return;
         }
@@ -241,8 +275,25 @@ public sealed class PlaytestBot : IPointerDevice
     private void PlanCarry(Camera cam, Vector3 from)
     {
         carryPath.Clear();
-        Vector3 target = traps.Count > 0 ? traps[targetIndex % traps.Count].Transform.Position : from + new Vector3(3, 2, 0);
+        var trap = traps.Count > 0 ? traps[targetIndex % traps.Count] : null;
+        Vector3 target = trap is not null ? trap.Transform.Position : from + new Vector3(3, 2, 0);
         target.Z = 0;
+        holdFrames = 4;
+        // a launcher hurts what stands in its line of fire some way off: the dummy is held there while it shoots
+        // (every other fling; the others carry it through the launcher as through any trap)
+        if (flings % 2 == 0 && trap is ArrowLauncher or BulletLauncher or BulletRepeatLauncher or MachineGun && LineOfFire(cam, trap, target) is { } spot)
+        {
+            carryPath.Add(position);
+            if (Route(cam, new Vector3(from.X, from.Y, 0), spot) is { } way) carryPath.AddRange(way.Select(w => Screen2(cam, w)));
+            else carryPath.Add(Screen2(cam, spot));
+            carryTo = holdAt = carryPath[^1];
+            holdFrames = LauncherHoldFrames;
+            float px = 0;
+            for (int i = 1; i < carryPath.Count; i++) px += Vector2.Distance(carryPath[i - 1], carryPath[i]);
+            carryFrames = Math.Clamp((int)(px / 14f), 12, 120);
+            if (Playtest.Verbose) Log.Line($"bot: hold in front of {trap.GameObject.Name} at {spot}");
+            return;
+        }
         var start = new Vector3(from.X, from.Y, 0);
         var toStart = start - target;
         toStart = toStart.Length() > 1e-3f ? Vector3.Normalize(toStart) : Vector3.UnitY;
@@ -285,6 +336,25 @@ public sealed class PlaytestBot : IPointerDevice
         carryPath.Add(position + new Vector2(120, 80));
         carryTo = holdAt = carryPath[^1];
         carryFrames = 20;
+    }
+
+    /// <summary>How long the dummy is held in a launcher's line of fire (frames).</summary>
+    private const int LauncherHoldFrames = 100;
+
+    /// <summary>A point 2–3.5 m along the launcher's line of fire that the pointer can reach, or none.</summary>
+    private static Vector3? LineOfFire(Camera cam, Component launcher, Vector3 at)
+    {
+        var dir = launcher.Transform.Up;
+        dir.Z = 0;
+        if (dir.LengthSquared() < 1e-4f) return null;
+        dir = Vector3.Normalize(dir);
+        foreach (float d in new[] { 3f, 2.5f, 3.5f, 2f })
+        {
+            // a little below the line: the shots drop on their way
+            var spot = at + dir * d - Vector3.UnitY * 0.3f;
+            if (Clear(cam, spot, spot) && !Physics.Raycast(at + dir * 0.5f, dir, d - 0.5f, GameLayers.WallsMask)) return spot;
+        }
+        return null;
     }
 
     /// <summary>A way from <paramref name="a"/> to <paramref name="b"/> on the drag plane that the pointer can follow, or none.</summary>
@@ -335,23 +405,17 @@ public sealed class PlaytestBot : IPointerDevice
 
     private void TrackDamage(Dummy? dummy)
     {
-        if (!dummy) return;
-        float h = dummy.health;
-        if (!float.IsNaN(lastHealth) && h < lastHealth)
-        {
-            string kind = "walls";
-            float nearest = 2.5f;
-            var body = Hazard.MainBody(dummy);
-            if (body)
-                foreach (var t in traps)
-                    if (t && Vector3.Distance(t.Transform.Position, body.Position) is var d && d < nearest)
-                    {
-                        nearest = d;
-                        kind = t.GetType().Name;
-                    }
-            damageByKind[kind] = damageByKind.GetValueOrDefault(kind) + (lastHealth - h);
-        }
-        lastHealth = h;
+        if (ReferenceEquals(dummy, watched)) return;
+        if (watched is not null) watched.Damaged -= OnDamaged;
+        watched = dummy;
+        if (dummy is not null) dummy.Damaged += OnDamaged;
+    }
+
+    /// <summary>Each hit is put down to what dealt it: the trap or projectile, "walls" for a hit from no trap.</summary>
+    private void OnDamaged(Dummy dummy, float amount)
+    {
+        string kind = HitSource.Current.Source is { } source && source ? source.GetType().Name : "walls";
+        damageByKind[kind] = damageByKind.GetValueOrDefault(kind) + amount;
     }
 
     /// <summary>The pointer script of the run so far, with a header comment; events on their frames (times rounded down).</summary>

@@ -48,6 +48,9 @@ public sealed class RecordingInputManager : Component, IUpdatable, IApplicationQ
 
     public Rigidbody? HeldBody => joint?.ConnectedBody;
 
+    /// <summary>A full path to write the recording to instead of <see cref="saveRecordAs"/> in the data folder (a record asked for on the command line).</summary>
+    public string? RecordPath { get; set; }
+
     protected override void Awake()
     {
         GlobalEventManager.TimeSlowed.AddListener(this, HandleSlowTime);
@@ -106,12 +109,30 @@ public sealed class RecordingInputManager : Component, IUpdatable, IApplicationQ
         int w = Screen.Width, h = Screen.Height;
         var at = positionInTime.PositionOn(currentStep, w, h);
         // the recorded movement into this entry, in the units the live "Mouse X/Y" axes give (pixels × 0.1)
-        var before = currentStep > 0 ? positionInTime.PositionOn(currentStep - 1, w, h) : at;
-        var move = (at - before) * 0.1f;
+        var move = RecordedFlick(currentStep, w, h) * 0.1f;
         bool held2 = positionInTime.mouseHold[currentStep];
         Drive(at, positionInTime.mouseDown[currentStep], held2, positionInTime.mouseUp[currentStep], (move.X, move.Y));
         if (cursor) cursor.UpdateCursor(at, held2);
         currentStep = (currentStep + 1) % n;
+    }
+
+    /// <summary>
+    /// The recorded pointer's movement as the live "Mouse X/Y" axes see it (before their ×0.1): that of the last
+    /// entry that moved, so a still release frame keeps the flick, unless the pointer stood still longer than a
+    /// live flick survives.
+    /// </summary>
+    private Vector2 RecordedFlick(int step, int w, int h)
+    {
+        var record = positionInTime!;
+        int end = step;
+        float still = 0;
+        while (end > 0 && record.positionInTime[end] == record.positionInTime[end - 1])
+        {
+            still += Time.UnscaledDeltaTime;
+            end--;
+        }
+        if (end <= 0 || still > InputState.FlickStillLimit + 1e-6f) return Vector2.Zero;
+        return record.PositionOn(end, w, h) - record.PositionOn(end - 1, w, h);
     }
 
     private void Drive(Vector2 p, bool pressed, bool held, bool released, (float x, float y) flick)
@@ -205,19 +226,19 @@ public sealed class RecordingInputManager : Component, IUpdatable, IApplicationQ
     /// <summary>Writes a recording to <see cref="saveRecordAs"/> once (when the level ends or the scene closes).</summary>
     private void SaveRecord()
     {
-        if (!isRecording || saved || string.IsNullOrWhiteSpace(saveRecordAs) || positionInTime is null || positionInTime.Count == 0) return;
+        if (!isRecording || saved || (string.IsNullOrWhiteSpace(saveRecordAs) && RecordPath is null) || positionInTime is null || positionInTime.Count == 0) return;
         saved = true;
         try
         {
-            var path = DataPaths.File(saveRecordAs);
+            var path = RecordPath ?? DataPaths.File(saveRecordAs);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllText(path + ".tmp", positionInTime.ToAssetText($"pointer record of {positionInTime.Count} frames at {positionInTime.screenWidth}x{positionInTime.screenHeight}"));
             File.Move(path + ".tmp", path, overwrite: true);
-            Log.Line($"input record: {positionInTime.Count} frames written to {saveRecordAs}");
+            Log.Line($"input record: {positionInTime.Count} frames written to {RecordPath ?? saveRecordAs}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Log.Error($"{DebugPath}: cannot write the input record \"{saveRecordAs}\": {e.Message}");
+            Log.Error($"{DebugPath}: cannot write the input record \"{RecordPath ?? saveRecordAs}\": {e.Message}");
         }
     }
 }

@@ -27,6 +27,19 @@ public static class ScreenTaps
     public static string Tap(double seconds, Vector2 at) =>
         string.Create(CultureInfo.InvariantCulture, $"{seconds:0.000} down {at.X:0} {at.Y:0}\n{seconds + 0.05:0.000} up {at.X:0} {at.Y:0}\n");
 
+    /// <summary>
+    /// The recorded script <paramref name="name"/> (content/scripts) with a continue tap for each of
+    /// <paramref name="screens"/> screens after its last event, written into <paramref name="dir"/>; its path.
+    /// </summary>
+    public static string WithContinues(string name, int screens, string dir)
+    {
+        string recorded = Path.Combine(ContentPaths.Locate()!, "scripts", name);
+        string path = Path.Combine(dir, "play.input");
+        double end = LastTime(recorded);
+        File.WriteAllText(path, File.ReadAllText(recorded) + string.Concat(Enumerable.Range(1, screens).Select(i => Tap(end + 0.6 * i, Continue))));
+        return path;
+    }
+
     /// <summary>The time of a script's last event.</summary>
     public static double LastTime(string script) =>
         File.ReadLines(script).Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#'))

@@ -94,6 +94,30 @@ public sealed class SceneLoadTests
     }
 
     [Fact]
+    public void AFramesPresent_ComesAfterItsDrawingAndDestroys_AndBeforeTheSceneItAskedFor()
+    {
+        using var host = Host(("A", SceneA), ("B", SceneB));
+        Assert.True(host.LoadScene("A"));
+        var requester = GameObject.Find("Local")!.GetComponent<Requester>()!;
+        requester.next = "B";
+        host.Runtime.Frame(1f / 60f, () => Calls.Add($"render: {SceneManager.ActiveSceneName}"),
+            () => Calls.Add($"present: {SceneManager.ActiveSceneName}"));
+        Assert.Equal(new[]
+        {
+            "keeper:Update", "local:Update", "after request: A", "render: A", "present: A",
+            "local:OnDestroy", "new scene reads level 7",
+        }, Calls);
+        Assert.Equal("B", SceneManager.ActiveSceneName);
+
+        // without a load the present ends the frame; a destroy asked for in the frame has happened by then
+        Calls.Clear();
+        var keeper = GameObject.Find("Keeper")!;
+        EngineObject.Destroy(keeper);
+        host.Runtime.Frame(1f / 60f, null, () => Calls.Add($"present, keeper alive: {keeper.IsAlive}"));
+        Assert.Equal(new[] { "keeper:Update", "keeper:OnDestroy", "present, keeper alive: False" }, Calls);
+    }
+
+    [Fact]
     public void KeepOnLoadObject_SurvivesLoads_AndTheRestIsDestroyed()
     {
         using var host = Host(("A", SceneA), ("B", SceneB));

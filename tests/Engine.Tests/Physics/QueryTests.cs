@@ -141,3 +141,70 @@ public sealed class QueryTests
         Assert.StartsWith("physics_layers.yml(1,", Assert.Single(e.Issues).ToString());
     }
 }
+
+/// <summary>
+/// Many short rays cast within one region (a particle effect's step) must get exactly the answers of the plain
+/// ray cast: the same collider, distance, point and normal, or the same miss.
+/// </summary>
+public sealed class RegionRaycastTests
+{
+    [Fact]
+    public void RaysInARegion_GetThePlainRaycastsAnswers_AmongMovingCapsulesBoxesSpheresTriggersAndTouchingFaces()
+    {
+        using var host = PhysicsScene.Host();
+        var rnd = new Random(7);
+        // tumbling capsules and balls (their tree boxes grow ahead of them), turned boxes, a trigger, a floor made of
+        // two boxes that overlap with their tops flush (equal distances: the tree's order of visit decides)
+        for (int i = 0; i < 8; i++)
+        {
+            var go = new GameObject("capsule " + i) { Layer = i % 2 == 0 ? 9 : 0 };
+            go.Transform.Position = new Vector3(rnd.NextSingle() * 4 - 2, 1 + rnd.NextSingle() * 2, rnd.NextSingle() * 4 - 2);
+            go.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(rnd.NextSingle() * 3, rnd.NextSingle() * 3, rnd.NextSingle() * 3);
+            var c = go.AddComponent<CapsuleCollider>();
+            c.Radius = 0.1f + rnd.NextSingle() * 0.2f;
+            c.Height = 0.6f + rnd.NextSingle();
+            c.Direction = (CapsuleDirection)(i % 3);
+            go.AddComponent<Rigidbody>().Mass = 1;
+        }
+        for (int i = 0; i < 4; i++)
+            PhysicsScene.Ball("ball " + i, new Vector3(i - 1.5f, 2.5f, 0.5f), 0.15f + 0.05f * i).AddForce(new Vector3(3, 0, -2), ForceMode.VelocityChange);
+        for (int i = 0; i < 4; i++)
+            PhysicsScene.Wall("turned " + i, new Vector3(i * 1.2f - 1.8f, 0.4f, -1.5f), new Vector3(0.5f, 0.8f, 0.3f), layer: 12)
+                .Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1, 2, i)), 0.7f * i);
+        PhysicsScene.Wall("pickup", new Vector3(0, 1, 1.5f), new Vector3(1, 1, 1), trigger: true);
+        PhysicsScene.Wall("floor a", new Vector3(-1.5f, -0.5f, 0), new Vector3(4, 1, 6));
+        PhysicsScene.Wall("floor b", new Vector3(1.5f, -0.5f, 0), new Vector3(4, 1, 6));
+        PhysicsScene.Steps(host, 12);
+
+        var q = PhysicsWorld.ForCurrent().Queries;
+        int hits = 0;
+        foreach (int mask in new[] { Q.AllLayers, 1 << 9, (1 << 0) | (1 << 12) })
+        {
+            foreach (bool triggers in new[] { false, true })
+            {
+                var min = new Vector3(-2.5f, -0.2f, -2.5f);
+                var max = new Vector3(2.5f, 3f, 2.5f);
+                q.BeginRegion(min, max, mask, triggers);
+                for (int i = 0; i < 3000; i++)
+                {
+                    var from = min + (max - min) * new Vector3(rnd.NextSingle(), rnd.NextSingle(), rnd.NextSingle());
+                    // short steps like a particle's, a few straight down onto the seam of the two floor boxes
+                    var to = i % 10 == 0 ? new Vector3(0, -0.1f, from.Z) : from + (new Vector3(rnd.NextSingle(), rnd.NextSingle(), rnd.NextSingle()) - new Vector3(0.5f)) * 0.8f;
+                    if (i % 10 == 0) from = new Vector3(0, 0.3f, from.Z);
+                    to = Vector3.Clamp(to, min, max);
+                    var d = to - from;
+                    float len = d.Length();
+                    if (len < 1e-6f) continue;
+                    bool plain = q.Raycast(from, d / len, len, mask, triggers, out var a);
+                    bool region = q.RaycastInRegion(from, d / len, len, out var b);
+                    Assert.True(plain == region, $"ray {i} from {from} to {to}: plain {plain}, in the region {region}");
+                    if (!plain) continue;
+                    hits++;
+                    Assert.Same(a.Collider, b.Collider);
+                    Assert.Equal((a.Distance, a.Point, a.Normal), (b.Distance, b.Point, b.Normal));
+                }
+            }
+        }
+        Assert.True(hits > 1000, $"only {hits} rays hit anything: the scene does not test much");
+    }
+}

@@ -23,6 +23,42 @@ public sealed class StoreFacadeTests
     }
 
     [Fact]
+    public void AFileReadAheadOnAWorker_GivesTheSameValues_WritesNothing_AndLeavesAWrongTypeToTheGamesOwnRead()
+    {
+        using var host = new HeadlessHost();
+        SaveFile.Save("money", 5);
+        SaveFile.Save("owned", new Dictionary<string, int> { ["saw"] = 2 });
+        SaveFile.Save("skin", "clown");
+        string file = Path.Join(host.DataDir, "save.json");
+        byte[] before = File.ReadAllBytes(file);
+        string[] files = Directory.GetFiles(host.DataDir);
+        // the next run: a store that has not read the file yet
+        DataPaths.Root = Path.Join(host.DataDir, "elsewhere");
+        Assert.False(SaveFile.KeyExists("money"));
+        DataPaths.Root = host.DataDir;
+
+        SaveFile.Preload(() =>
+        {
+            SaveFile.Warm<int>("money");
+            SaveFile.Warm<Dictionary<string, int>>("owned");
+            SaveFile.Warm<int>("skin"); // not an int: nothing said here
+            SaveFile.Warm<int>("absent");
+        }).Wait();
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.Equal(files, Directory.GetFiles(host.DataDir));
+        Assert.DoesNotContain(Log.Lines, l => l.Contains("error", StringComparison.Ordinal));
+
+        Assert.Equal(5, SaveFile.Load("money", 0));
+        var owned = SaveFile.Load("owned", new Dictionary<string, int>());
+        owned["saw"] = 99;
+        Assert.Equal(2, SaveFile.Load("owned", new Dictionary<string, int>())["saw"]);
+        Assert.Equal("clown", SaveFile.Load("skin", ""));
+        Assert.Equal(-1, SaveFile.Load("skin", -1));
+        Assert.Single(Log.Lines, l => l.Contains("\"skin\"", StringComparison.Ordinal) && l.Contains("cannot be read as Int32", StringComparison.Ordinal));
+        Assert.Equal(before, File.ReadAllBytes(file));
+    }
+
+    [Fact]
     public void Stores_ReReadTheFiles_WhenTheDataFolderChanges()
     {
         using var host = new HeadlessHost();

@@ -107,6 +107,34 @@ public sealed class WidgetTests
     }
 
     [Fact]
+    public void SpritePaintedInBackground_HasThePixelsOfAPaintingNow_AndAFailedPaintLeavesItClearWithOneError()
+    {
+        using var host = new HeadlessHost();
+        SpritePainter Coin() => new SpritePainter(40, 24)
+            .FillOutlined(p => Sdf.Circle(p, new Vector2(0.5f, 0.3f), 0.25f), Color.Yellow, Color.Black, 0.04f);
+        var now = Coin().ToSprite("now");
+        var later = SpritePainter.InBackground("later", 40, 24, Coin);
+        Assert.Equal((40, 24), (later.Width, later.Height));
+        Assert.Equal(((Texture2D)now.Texture).Pixels.ToArray(), ((Texture2D)later.Texture).Pixels.ToArray());
+
+        int calls = 0;
+        var broken = SpritePainter.InBackground("broken", 8, 8, () => { calls++; throw new InvalidOperationException("no outline"); });
+        Assert.Equal(Color.Clear, broken.GetPixel(3, 3));
+        Assert.Equal(Color.Clear, broken.GetPixel(4, 4));
+        Assert.Equal(1, calls);
+        Assert.Single(Log.Lines, l => l.Contains("texture \"broken\"") && l.Contains("no outline"));
+
+        // a picture of the wrong size is refused, and pixels set in code win over a painting still pending
+        var wrong = Texture2D.Deferred(4, 4, () => new Color32[9]);
+        Assert.Equal(16, wrong.Pixels.Length);
+        Assert.Single(Log.Lines, l => l.Contains("9 pixels, not 4x4"));
+        var set = Texture2D.Deferred(2, 1, () => throw new InvalidOperationException("must not run"));
+        set.SetPixels(new[] { new Color32(1, 2, 3, 4), new Color32(5, 6, 7, 8) });
+        Assert.Equal(new Color32(5, 6, 7, 8), set.GetPixel(1, 0));
+        Assert.DoesNotContain(Log.Lines, l => l.Contains("must not run"));
+    }
+
+    [Fact]
     public void SpriteLibrary_UnknownName_LogsOnce_AndGivesThePlaceholder()
     {
         using var host = new HeadlessHost();

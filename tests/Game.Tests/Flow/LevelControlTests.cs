@@ -124,6 +124,45 @@ public sealed class LevelControlTests
     }
 
     [Fact]
+    public void ADeathInTheFrameARestartWasAskedFor_IsNoWin_AndTheLevelOpensAgainAsItself()
+    {
+        using var level = new Level();
+        level.Boot(3);
+        new GameObject("ui").AddComponent<UIController>().ManualRestart();
+        GlobalEventManager.SendDummyKilled();
+        Assert.DoesNotContain(level.Events, e => e.StartsWith("onGameWin", StringComparison.Ordinal) || e.StartsWith("loader complete", StringComparison.Ordinal));
+        level.Host.RunFrames(2);
+        Assert.Equal((0, 3, "L3"), (SaveManager.GetMoneyAmount, SaveManager.GetCurrentLevel, SceneManager.ActiveSceneName));
+        // and the level is won as ever once it plays again
+        GlobalEventManager.SendDummyKilled();
+        Assert.Equal((100, 4), (SaveManager.GetMoneyAmount, SaveManager.GetCurrentLevel));
+    }
+
+    /// <summary>Kills the dummy as its scene is destroyed, as a trap's parting blow does.</summary>
+    private sealed class KillsOnDestroy : Component
+    {
+        protected internal override void OnDestroy() => GlobalEventManager.SendDummyKilled();
+    }
+
+    [Fact]
+    public void ADeathAsTheRestartedLevelIsDestroyed_IsNoWin()
+    {
+        using var level = new Level();
+        // level 3 with a trap that deals its parting blow as the scene goes, destroyed before the level controller
+        SceneManager.Register("L3", _ =>
+        {
+            new GameObject("trap").AddComponent<KillsOnDestroy>();
+            level.Manager = new GameObject("level").AddComponent<LevelManager>();
+            level.Manager.onGameWin.AddListener(() => level.Events.Add("onGameWin"));
+        });
+        level.Boot(3);
+        new GameObject("ui").AddComponent<UIController>().ManualRestart();
+        level.Host.RunFrames(2);
+        Assert.DoesNotContain(level.Events, e => e.StartsWith("onGameWin", StringComparison.Ordinal));
+        Assert.Equal((0, 3, "L3"), (SaveManager.GetMoneyAmount, SaveManager.GetCurrentLevel, SceneManager.ActiveSceneName));
+    }
+
+    [Fact]
     public void Win_InABonusLevel_PaysOnlyThePickedUpMoney_AndKeepsTheCounter()
     {
         using var level = new Level();

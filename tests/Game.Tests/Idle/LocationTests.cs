@@ -172,7 +172,7 @@ public sealed class LocationTests
     }
 
     [Fact]
-    public void APassingDeath_PaysThenAdvancesTheLevelAndClearsTheLocationThenShowsTheCompletionThenSwitchesTheTrapsOff()
+    public void APassingDeath_PaysThenAdvancesTheLevelAndClearsTheLocationThenShowsTheCompletionThenSwitchesTheTrapsOff_AndNextLeadsThroughTheScreensBetweenLevels()
     {
         using var s = Room(money: int.MaxValue - 10, seed: () => NewSaveManager.trapSpawnerSaveDataList = [new() { trapType = TrapType.Saw, state = TrapSpawner.State.Unlocked }], throughTheLoader: true);
         Assert.Equal("IdleRoom1", SceneManager.ActiveSceneName);
@@ -192,9 +192,19 @@ public sealed class LocationTests
         Assert.False(s.Find<Slot>("Slots/Floor1").IsOccupied());
         Assert.True(GameObject.Find("Hud/Canvas/ClearedPanel") is not null);
         Assert.Null(GameObject.Find("Hud/Canvas/Send"));
+        // A passed room is a won level: NEXT leads through the screens between levels, here the shop that is due at
+        // this map position (and the chest screen, with three keys), and they lead on to the next room.
+        SaveManager.CurrentKeyCount = 3;
         UiClick.Click(s.Host, "Hud/Canvas/ClearedPanel/Card/Next");
         s.Host.RunFrames(2);
-        Assert.Equal("IdleRoom2", SceneManager.ActiveSceneName);
+        var seen = new List<string> { SceneManager.ActiveSceneName };
+        for (int i = 0; i < 4 && SceneManager.ActiveSceneName != "IdleRoom2"; i++)
+        {
+            UiClick.Click(s.Host, "Screen/Continue");
+            s.Host.RunFrames(2);
+            seen.Add(SceneManager.ActiveSceneName);
+        }
+        Assert.Equal(new[] { "FloatingShop", "ChestKeyScreen", "IdleRoom2" }, seen);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using TrapDummy.Engine;
 using TrapDummy.Engine.Data;
 using TrapDummy.Game.DummyControl;
 using TrapDummy.Game.Flow;
+using TrapDummy.Game.Hazards;
 using TrapDummy.Game.Idle;
 
 namespace TrapDummy.Game.Tests.Idle;
@@ -258,7 +259,7 @@ public sealed class TrapTests
         Assert.True(Flying() > 0);
         GlobalEventManager.DeactivateTraps.Invoke();
         s.Host.RunFrame();
-        Assert.Equal(0, Component.FindObjectsOfType<BasicProjectile>().Count(p => p.GameObject.ActiveSelf));
+        Assert.Equal(0, Component.FindObjectsOfType<BasicProjectile>().Count(p => ProjectilePool.IsFlying(p.GameObject)));
         s.Host.RunSeconds(3f);
         Assert.Equal(4, pistol.Shots);
     }
@@ -279,6 +280,43 @@ public sealed class TrapTests
         GlobalEventManager.ActivateTraps.Invoke();
         Assert.True(far.Host.RunUntil(() => Flying() == 0, 240), "the bullet leaves x > 10 and removes itself");
         Assert.Equal(1000f, far.Dummy.health);
+    }
+
+    [Fact]
+    public void AnEndedShot_FliesAgainAsTheNextOne_ExactlyLikeANewOne_AndStaysOffWhileItWaits()
+    {
+        using var s = new Stage(new Vector3(3, 0, 0));
+        Pistol(s, interval: 100f);
+
+        // Where the shot is on each of its first frames, and what it has done by the time it is put aside.
+        (BasicProjectile shot, Vector3[] path) Fire()
+        {
+            GlobalEventManager.ActivateTraps.Invoke();
+            var shot = Component.FindObjectsOfType<BasicProjectile>().Single(p => p.IsActivated);
+            var path = new Vector3[6];
+            for (int i = 0; i < path.Length; i++)
+            {
+                s.Host.RunFrame();
+                path[i] = shot.Transform.Position;
+            }
+            Assert.True(s.Host.RunUntil(() => !ProjectilePool.IsFlying(shot.GameObject), 120), "the shot hits the dummy and ends");
+            return (shot, path);
+        }
+
+        var (first, firstPath) = Fire();
+        Assert.Equal(997f, s.Dummy.health);
+        Assert.False(first.IsActivated);
+        first.Activate();                                           // what the traps' switch-on does to a waiting shot
+        Assert.False(first.IsActivated);
+        ((ITriggerListener)first).OnTriggerEnter(s.MainPart);       // nor does a waiting shot hurt
+        Assert.Equal(997f, s.Dummy.health);
+
+        GlobalEventManager.DeactivateTraps.Invoke();
+        var (again, againPath) = Fire();
+        Assert.Same(first, again);
+        Assert.Equal(firstPath, againPath);
+        Assert.Equal(994f, s.Dummy.health);                         // one more hit, not two
+        Assert.Single(Component.FindObjectsOfType<BasicProjectile>());
     }
 
     [Fact]

@@ -60,28 +60,30 @@ public sealed class RecordingInputTests
         return r;
     }
 
+    /// <summary>Records a grab of the chest, five moves, <paramref name="stillFrames"/> still frames and the release <paramref name="letGo"/> makes.</summary>
+    private static (PositionInTime record, Vector3 force) RecordAFling(int stillFrames, Action<Stage, Vector2> letGo)
+    {
+        using var s = new Stage(recording: true);
+        var chest = s.Screen(s.Part(BodyParts.Chest).Position);
+        s.Host.Pointer.Press(chest.X, chest.Y);
+        s.Host.RunFrame();
+        Assert.Same(s.Part(BodyParts.Chest), s.Input.HeldBody);
+        for (int i = 1; i <= 5; i++)
+        {
+            s.Host.Pointer.Move(chest.X + 20 * i, chest.Y + 8 * i);
+            s.Host.RunFrame();
+        }
+        s.Host.RunFrames(stillFrames);
+        letGo(s, chest);
+        s.Host.RunFrame();
+        Assert.Null(s.Input.HeldBody);
+        return (s.Input.positionInTime!, s.Input.LastFlingForce);
+    }
+
     [Fact]
     public void ARecordedFling_ReplaysAsTheSameGrabAndThrow_EvenInAWindowOfAnotherSize()
     {
-        PositionInTime record;
-        Vector3 recordedForce;
-        using (var s = new Stage(recording: true))
-        {
-            var chest = s.Screen(s.Part(BodyParts.Chest).Position);
-            s.Host.Pointer.Press(chest.X, chest.Y);
-            s.Host.RunFrame();
-            Assert.Same(s.Part(BodyParts.Chest), s.Input.HeldBody);
-            for (int i = 1; i <= 5; i++)
-            {
-                s.Host.Pointer.Move(chest.X + 20 * i, chest.Y + 8 * i);
-                s.Host.RunFrame();
-            }
-            s.Host.Pointer.Release(chest.X + 140, chest.Y + 60);
-            s.Host.RunFrame();
-            recordedForce = s.Input.LastFlingForce;
-            Assert.Null(s.Input.HeldBody);
-            record = s.Input.positionInTime!;
-        }
+        var (record, recordedForce) = RecordAFling(0, (s, chest) => s.Host.Pointer.Release(chest.X + 140, chest.Y + 60));
         Assert.Equal(7, record.Count);
         Assert.Equal((true, false), (record.mouseDown[0], record.mouseUp[0]));
         Assert.Equal((false, true), (record.mouseDown[6], record.mouseUp[6]));
@@ -97,6 +99,21 @@ public sealed class RecordingInputTests
         Assert.Equal(recordedForce.X * 2, r.Input.LastFlingForce.X, 1f);
         Assert.Equal(recordedForce.Z * 2, r.Input.LastFlingForce.Z, 1f);
         Assert.Equal(0, r.Input.currentStep);
+    }
+
+    [Theory]
+    [InlineData(1, true)]    // a still frame before letting go keeps the flick
+    [InlineData(2, true)]
+    [InlineData(5, false)]   // a hand still for 5/60 s has stopped: no flick
+    public void AReleaseAfterStillFrames_IsReplayedWithThePushTheLivePointerGave(int stillFrames, bool flicks)
+    {
+        var (record, recordedForce) = RecordAFling(stillFrames, (s, _) => s.Host.Pointer.Release());
+        Assert.Equal(flicks, recordedForce != Vector3.Zero);
+        using var r = new Stage(recording: false, record);
+        r.Host.RunFrames(record.Count);
+        Assert.Null(r.Input.HeldBody);
+        Assert.Equal(recordedForce.X, r.Input.LastFlingForce.X, 1f);
+        Assert.Equal(recordedForce.Z, r.Input.LastFlingForce.Z, 1f);
     }
 
     [Fact]

@@ -15,7 +15,8 @@ namespace TrapDummy.Engine.Services;
 /// </summary>
 internal sealed class AnalyticsPump : IRuntimeService, IDisposable
 {
-    private static readonly HttpClient http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    // made when the first batch goes: a game with no endpoint never loads the network stack (a few MiB resident)
+    private static readonly Lazy<HttpClient> http = new(() => new HttpClient { Timeout = Timeout.InfiniteTimeSpan });
     private static int generation;
 
     private Runtime? runtime;
@@ -197,7 +198,7 @@ internal sealed class AnalyticsPump : IRuntimeService, IDisposable
         {
             using var content = new ByteArrayContent(body);
             content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
-            using var resp = await http.PostAsync(uri, content, cts.Token).ConfigureAwait(false);
+            using var resp = await http.Value.PostAsync(uri, content, cts.Token).ConfigureAwait(false);
             int status = (int)resp.StatusCode;
             var outcome = status is >= 200 and < 300 ? Outcome.Sent
                 : status == 429 ? Outcome.RateLimited

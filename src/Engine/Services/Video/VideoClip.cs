@@ -7,6 +7,7 @@ namespace TrapDummy.Engine.Services;
 public sealed class VideoClip : SettingsAsset
 {
     /// <summary>Content-relative path of the frames file, for example "clips/HeadCrash.tdclip".</summary>
+    [ContentFile(ClipFormat.Extension, "a video clip's frames")]
     public string file = "";
 
     private byte[]? bytes;

@@ -1,0 +1,26 @@
+using TrapDummy.Engine.Data;
+using TrapDummy.Engine.Stores;
+
+namespace TrapDummy.Engine;
+
+/// <summary>
+/// What the first frames of a run need, made on worker threads while the main thread makes the engine and the
+/// first scene: the settings and the save read into memory (then <c>warmSave</c>, the game's typed reads of it,
+/// see <see cref="SaveFile.Warm{T}"/>), the physics world, and the index of the types data files name. The main
+/// thread's own use of each finds it ready, or waits for the worker, or (for a save value it reads first)
+/// makes it itself. Call once the data and content folders are set.
+/// </summary>
+public static class StartupReadAhead
+{
+    public static void Begin(Action? warmSave)
+    {
+        PhysicsWorld.PrepareWorld();
+        Task.Run(() =>
+        {
+            DataTypes.Prepare();
+            _ = UI.SpriteSources.All;
+        });
+        SettingsStore.Preload();
+        SaveFile.Preload(warmSave);
+    }
+}
