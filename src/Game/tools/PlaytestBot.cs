@@ -279,19 +279,26 @@ public sealed class PlaytestBot : IPointerDevice
         Vector3 target = trap is not null ? trap.Transform.Position : from + new Vector3(3, 2, 0);
         target.Z = 0;
         holdFrames = 4;
-        // a launcher hurts what stands in its line of fire some way off: the dummy is held there while it shoots
-        // (every other fling; the others carry it through the launcher as through any trap)
-        if (flings % 2 == 0 && trap is ArrowLauncher or BulletLauncher or BulletRepeatLauncher or MachineGun && LineOfFire(cam, trap, target) is { } spot)
+        // a launcher hurts what stands in its line of fire some way off, a gate what hangs in its arc: the dummy is
+        // held there a while (every other fling; the others carry it through as through any trap)
+        Vector3? hold = null;
+        if (flings % 2 == 0 && trap is ArrowLauncher or BulletLauncher or BulletRepeatLauncher or MachineGun) hold = LineOfFire(cam, trap, target);
+        if (flings % 2 == 0 && trap is ElectricGates or ElectricArc)
+        {
+            var mid = target + trap.Transform.Up * GateHoldHeight;
+            if (Clear(cam, mid, mid)) hold = mid;
+        }
+        if (hold is { } spot)
         {
             carryPath.Add(position);
             if (Route(cam, new Vector3(from.X, from.Y, 0), spot) is { } way) carryPath.AddRange(way.Select(w => Screen2(cam, w)));
             else carryPath.Add(Screen2(cam, spot));
             carryTo = holdAt = carryPath[^1];
-            holdFrames = LauncherHoldFrames;
+            holdFrames = trap is ElectricGates or ElectricArc ? GateHoldFrames : LauncherHoldFrames;
             float px = 0;
             for (int i = 1; i < carryPath.Count; i++) px += Vector2.Distance(carryPath[i - 1], carryPath[i]);
             carryFrames = Math.Clamp((int)(px / 14f), 12, 120);
-            if (Playtest.Verbose) Log.Line($"bot: hold in front of {trap.GameObject.Name} at {spot}");
+            if (Playtest.Verbose) Log.Line($"bot: hold at {trap!.GameObject.Name} at {spot}");
             return;
         }
         var start = new Vector3(from.X, from.Y, 0);
@@ -340,6 +347,9 @@ public sealed class PlaytestBot : IPointerDevice
 
     /// <summary>How long the dummy is held in a launcher's line of fire (frames).</summary>
     private const int LauncherHoldFrames = 100;
+    /// <summary>How long, and how high above its foot, the dummy is held in a gate's arc.</summary>
+    private const int GateHoldFrames = 60;
+    private const float GateHoldHeight = 1.2f;
 
     /// <summary>A point 2–3.5 m along the launcher's line of fire that the pointer can reach, or none.</summary>
     private static Vector3? LineOfFire(Camera cam, Component launcher, Vector3 at)

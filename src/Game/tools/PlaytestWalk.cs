@@ -412,7 +412,8 @@ public sealed partial class PlaytestWalk : IPointerDevice, IDisposable
             Tap(restart);
             return;
         }
-        if (idle is not null || bot is { Finished: false } || script is { Finished: false })
+        // a recorded play ends with the win: the win panel is the walk's (a play's own NEXT would pass a bonus offer by)
+        if (idle is not null || bot is { Finished: false } || script is { Finished: false } && !won)
         {
             var s = player!.Sample();
             position = s.Position;

@@ -9,15 +9,17 @@ public sealed class PlaytestTests
     [InlineData(1, "Level1", "BoxingGlove", 100)]   // gloves on a wall
     [InlineData(2, "Level2", "BoxingGlove", 150)]   // a pillar to get past and a no-grab zone to keep out of; two coins on the way
     [InlineData(13, "LoopMines", "Mine", 100)]      // traps that are gone once they went off
-    public void TheBot_WinsTheLevel_AndItsScriptReplaysTheWin(int level, string scene, string kind, int money)
+    [InlineData(21, "LoopArrows", "StickArrow", 100, 120f)]   // crossbows behind a shield: hurt only what hangs in their line of fire
+    [InlineData(28, "LoopSpikeGates", "ElectricGates", 100)]  // a gate's arc hurts what is held in it
+    public void TheBot_WinsTheLevel_AndItsScriptReplaysTheWin(int level, string scene, string kind, int money, float bound = 60f)
     {
-        var r = Playtest.Run(level, boundSeconds: 60f);
+        var r = Playtest.Run(level, boundSeconds: bound);
         Assert.True(r.Won, Playtest.Report([r]));
         Assert.True(r.ReplayWins, r.Script);
         Assert.Equal((scene, money, level + 1), (r.Scene, r.MoneyPaid, r.NextLevel));
         Assert.InRange(r.DamageByKind.Values.Sum(), 99.9f, 100.1f);
         Assert.Contains(r.DamageByKind.Keys, k => k.Contains(kind, StringComparison.Ordinal));
-        Assert.InRange(r.GameSeconds, 0.5f, 60f);
+        Assert.InRange(r.GameSeconds, 0.5f, bound);
         Assert.StartsWith($"# Level {level} ({scene}) played by the playtest bot", r.Script);
         Assert.Contains("press NEXT", r.Script);
     }
