@@ -96,7 +96,7 @@ public static class DesktopApp
             catch (DataException e)
             {
                 foreach (var issue in e.Issues) Console.Error.WriteLine(issue);
-                return Usage($"--replay-input \"{o.ReplayInput}\" is not an input record (see the lines above)");
+                return Refuse($"--replay-input \"{o.ReplayInput}\" is not an input record (see the lines above)");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
