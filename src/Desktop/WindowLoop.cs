@@ -94,7 +94,12 @@ public static class WindowLoop
             ui?.Warm();
         }
         Warm();
-        runtime.SceneLoaded += _ => Warm();
+        sceneJustLoaded = false;
+        runtime.SceneLoaded += _ =>
+        {
+            Warm();
+            sceneJustLoaded = true;
+        };
         var recorder = Tools.ClipRecorder.For(o, runtime);
         if (recorder is not null) overlays.Insert(0, recorder); // first: it samples the world before the UI is drawn
         var exporter = Tools.ClipRecorder.ForExport(o, runtime);
@@ -126,6 +131,9 @@ public static class WindowLoop
         }
         return exit;
     }
+
+    /// <summary>A scene was loaded since the last frame: the next frame is its first.</summary>
+    private static bool sceneJustLoaded;
 
     private static int Loop(Runtime runtime, LaunchOptions o, RaylibKeyboard keyboard, RaylibPointer pointer, RaylibAudio audio, DebugPanelOverlay panel, SceneRenderer scene,
         List<IOverlay> overlays, GameClock clock, ScriptedPointerDevice? scripted, Action scriptStepped)
@@ -184,6 +192,15 @@ public static class WindowLoop
             double now = clock.Now;
             float dt = scripted is null ? (float)(now - last) : DesktopApp.HeadlessFrame;
             last = now;
+            // A scene's first frame takes its time step before the scene's starts run (a level freezes its clock
+            // there), so that step is one ordinary frame, as headless, not the time the load and the warming took:
+            // a level would otherwise play that time unfrozen, its traps hurting a dummy not yet in play and its
+            // flames flying off in a burst that then hangs frozen until the start
+            if (sceneJustLoaded)
+            {
+                dt = MathF.Min(dt, DesktopApp.HeadlessFrame);
+                sceneJustLoaded = false;
+            }
             if (scripted is not null && !scriptEndSaid && scripted.Finished)
             {
                 scriptEndSaid = true;

@@ -41,4 +41,19 @@ public sealed partial class WindowReplayTests : IClassFixture<XvfbServer>, IDisp
         // raylib's own warnings (no sound device here) stay out of a player's run
         Assert.DoesNotContain("raylib:", window.Stdout);
     }
+
+    /// <summary>
+    /// A level opened in the window on its own clock (no script), as a player opens it: its first frame follows the
+    /// load, whose time must not run unfrozen. LoopInferno's right nozzle stands within reach of the dummy, so a
+    /// load's worth of burning showed as hits before the start button.
+    /// </summary>
+    [XvfbFact]
+    public void ALevelOpenedInTheWindow_DoesNotHurtTheDummyBeforeItStarts()
+    {
+        var r = GameProcess.Run(["--dev", "--level", "16", "--frames", "40", "--data-dir", Path.Combine(dir, "f")], x.Environment, timeoutMs: 120_000);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains("Scene \"LoopInferno\" loaded", r.Stdout);
+        Assert.DoesNotContain("before the level started", r.Stdout);
+        Assert.DoesNotContain("error:", r.Stdout);
+    }
 }

@@ -18,7 +18,8 @@ namespace TrapDummy.PlayRecorder;
 /// Every try replays the whole run from the start in a fresh runtime built as the executable builds its own, so
 /// the kept play replays the same in the executable.
 /// Run: <c>dotnet run -c Release --project tests/PlayRecorder -- bonus N</c> (writes content/scripts/bonuslevelN_win.input)
-/// or <c>-- swipe</c> (writes content/scripts/loopswipe_win.input). Record again after a change to a level, to the
+/// or <c>-- swipe</c> (writes content/scripts/loopswipe_win.input); <c>-- framing N</c> replays bonus level N's direct
+/// play and says how often its following camera lost the dummy. Record again after a change to a level, to the
 /// physics, to the pointer, or to the level that leads to a bonus slot.
 /// </summary>
 public static class Program
@@ -45,7 +46,8 @@ public static class Program
             return 0;
         }
         if (args is ["watch", var w] && int.TryParse(w, out int watched)) return Watch(content, watched);
-        Console.Error.WriteLine("usage: PlayRecorder bonus N | swipe");
+        if (args is ["framing", var fr] && int.TryParse(fr, out int framed)) return Framing(content, framed);
+        Console.Error.WriteLine("usage: PlayRecorder bonus N | bonus direct N | swipe | watch N | framing N | seed DIR N");
         return 2;
     }
 
@@ -114,6 +116,38 @@ public static class Program
             if (FindDummy() is { } d && d.mainBody)
                 Console.WriteLine($"{run.RelTime:0.00} s: dummy at {d.mainBody.Position.X:0.0},{d.mainBody.Position.Y:0.0} health {d.health:0} coins {Run.Coins} held {(Component.FindObjectOfType<InputManager>()?.HeldBody is { } h ? h.GameObject.Name : "-")}");
         }
+        return 0;
+    }
+
+    /// <summary>
+    /// Replays bonus level N's recorded direct play and prints how often the following camera lost the dummy: the
+    /// frames in which its main body was outside the picture, and the longest run of them.
+    /// </summary>
+    private static int Framing(string content, int number)
+    {
+        string scene = $"BonusLevel{number}";
+        using var run = new Run(scene, number);
+        double last = 0;
+        foreach (var e in InputScript.Load(Path.Combine(content, "scripts", scene.ToLowerInvariant() + "_direct.input")))
+        {
+            run.Add(e.Time, e.Action switch { PointerAction.Down => "down", PointerAction.Up => "up", _ => "move" }, e.Position);
+            last = e.Time;
+        }
+        int frames = 0, outside = 0, longest = 0, streak = 0;
+        while (run.RelTime < last + 3 && !run.Won)
+        {
+            run.Step();
+            // the body the camera follows (a part knocked off may fly anywhere)
+            var body = FindDummy()?.mainBody;
+            if (body is null || Camera.Main is null) continue;
+            var p = Camera.Main.WorldToScreenPoint(body.Position);
+            bool off = p.X < 0 || p.X > Width || p.Y < 0 || p.Y > Height;
+            frames++;
+            if (off) outside++;
+            streak = off ? streak + 1 : 0;
+            longest = Math.Max(longest, streak);
+        }
+        Console.WriteLine($"{scene}: the dummy outside the picture in {outside} of {frames} frames ({100.0 * outside / Math.Max(1, frames):0.0} %), at most {longest} in a row");
         return 0;
     }
 

@@ -38,6 +38,7 @@ public sealed class PopupOverlay : IOverlay
             byte a = (byte)Math.Clamp(alpha * 255f, 0f, 255f);
             var outline = new Raylib_cs.Color((byte)20, (byte)24, (byte)34, a);
             float o = MathF.Max(2f, 3f * unit * p.Size);
+            at = WorldPopups.KeepInside(at - new Vector2(o), measure + new Vector2(2f * o), width, height) + new Vector2(o);
             for (int i = 0; i < 8; i++)
             {
                 float ang = i * MathF.Tau / 8f;

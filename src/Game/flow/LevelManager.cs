@@ -1,6 +1,7 @@
 using TrapDummy.Engine;
 using TrapDummy.Engine.Stores;
 using TrapDummy.Game.Persistence;
+using TrapDummy.Game.DummyControl;
 
 namespace TrapDummy.Game.Flow;
 
@@ -8,7 +9,9 @@ namespace TrapDummy.Game.Flow;
 /// The level controller of scenes with the health-pool dummy: keeps the scene frozen until the level starts,
 /// starts it, counts the money picked up and turns the dummy's death into a win (pay, advance the counter,
 /// win event, slow motion).
-/// Listens: DummyKilled, MoneyPicked, TutorialInputOver (level 1 only) · Raises: TimeNormalized, TimeSlowed,
+/// A hit before the level starts is a fault of the level or of the clock (the frozen level must stand still), so
+/// it is reported as an error.
+/// Listens: DummyCreated, DummyKilled, MoneyPicked, TutorialInputOver (level 1 only) · Raises: TimeNormalized, TimeSlowed,
 /// LevelStarted or BonusLevelStarted.
 /// </summary>
 public sealed class LevelManager : Component
@@ -25,6 +28,7 @@ public sealed class LevelManager : Component
     [Field] private int _winMoneyAmount;
     [NonSerialized] private int _heldKeys;
     [NonSerialized] private bool _won;
+    [NonSerialized] private bool _started;
 
     /// <summary>Money picked up in this level so far.</summary>
     public int WinMoneyAmount => _winMoneyAmount;
@@ -44,7 +48,13 @@ public sealed class LevelManager : Component
         if (SaveManager.GetCurrentLevel == 1) GlobalEventManager.TutorialInputOver.AddListener(ShowTutorialInputOver);
         GlobalEventManager.DummyKilled.AddListener(this, HandleDollKill);
         GlobalEventManager.MoneyPicked.AddListener(this, HandleMoneyPick);
+        GlobalEventManager.DummyCreated.AddListener(this, WatchDummy);
     }
+
+    private void WatchDummy(Dummy dummy) => dummy.Damaged += (hurt, taken) =>
+    {
+        if (!_started && this) Log.Error($"the dummy took {taken:0.##} damage before the level started (health {hurt.health:0.##})");
+    };
 
     protected override void Start()
     {
@@ -62,6 +72,7 @@ public sealed class LevelManager : Component
     [Wirable]
     public void StartGame()
     {
+        _started = true;
         NormalizeTime(false);
         onLevelStart.Invoke();
         if (!SaveManager.GetIsBonus)

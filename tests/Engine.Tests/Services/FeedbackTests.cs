@@ -91,4 +91,27 @@ public sealed class FeedbackTests
         Assert.Equal(0f, ScreenFlash.Current.a);
         Assert.Equal(0, sparks.ParticleCount);
     }
+
+    [Theory]
+    [InlineData(600f, 400f, 600f, 400f)]      // well inside: where it was
+    [InlineData(-50f, 400f, 40f, 400f)]       // past the left edge (a hit on the left wall): in by the margin
+    [InlineData(1800f, 400f, 1680f, 400f)]    // past the right edge: its right side on the margin (1920 − 40 − 200)
+    [InlineData(900f, -30f, 900f, 40f)]       // risen above the top
+    [InlineData(900f, 1070f, 900f, 960f)]     // below the bottom (1080 − 40 − 80)
+    [InlineData(1900f, 1070f, 1680f, 960f)]   // a corner: both axes
+    public void APopup_StaysInsideTheSafeMargin(float x, float y, float ex, float ey)
+    {
+        var at = WorldPopups.KeepInside(new Vector2(x, y), new Vector2(200f, 80f), 1920, 1080);
+        Assert.Equal(new Vector2(ex, ey), at);
+    }
+
+    [Fact]
+    public void ThePopupMargin_ScalesWithTheWindow_AndATooWideTextIsCentred()
+    {
+        // 720 rows: the margin is 40 × 720 / 1080 ≈ 26.7 px
+        Assert.Equal(40f * 720f / 1080f, WorldPopups.KeepInside(new Vector2(-10f, 300f), new Vector2(100f, 40f), 1280, 720).X, 3);
+        // wider than the room between the margins: centred, so both ends are cut alike rather than one entirely
+        var wide = WorldPopups.KeepInside(new Vector2(-400f, 300f), new Vector2(700f, 40f), 640, 360);
+        Assert.Equal((640f - 700f) / 2f, wide.X, 3);
+    }
 }

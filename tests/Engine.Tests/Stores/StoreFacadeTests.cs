@@ -37,6 +37,8 @@ public sealed class StoreFacadeTests
         Assert.False(SaveFile.KeyExists("money"));
         DataPaths.Root = host.DataDir;
 
+        // Blocking on purpose: the store's own reads below must run on this thread, as the game's do.
+#pragma warning disable xUnit1031
         SaveFile.Preload(() =>
         {
             SaveFile.Warm<int>("money");
@@ -44,6 +46,7 @@ public sealed class StoreFacadeTests
             SaveFile.Warm<int>("skin"); // not an int: nothing said here
             SaveFile.Warm<int>("absent");
         }).Wait();
+#pragma warning restore xUnit1031
         Assert.Equal(before, File.ReadAllBytes(file));
         Assert.Equal(files, Directory.GetFiles(host.DataDir));
         Assert.DoesNotContain(Log.Lines, l => l.Contains("error", StringComparison.Ordinal));

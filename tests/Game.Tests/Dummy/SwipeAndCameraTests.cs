@@ -133,6 +133,26 @@ public sealed class SwipeAndCameraTests
         Assert.Equal(new[] { s.Cursor.Transform, s.Body.Transform, s.Body.Transform, s.Cursor.Transform }, seen);
     }
 
+    [Fact]
+    public void TheCamera_TakesTheHeldDampingWithTheCursor_AndTheFlightDampingWithTheDummy()
+    {
+        using var s = new CameraStage();
+        var follow = Component.FindObjectOfType<BonusLevelCamera>()!;
+        var own = s.Camera.damping = new Vector3(0.5f, 0.5f, 0.5f);
+        GlobalEventManager.SendDummyInputStarted();
+        Assert.Equal(own, s.Camera.damping);   // not steering: the virtual camera keeps its own
+        follow.steerDamping = true;
+        follow.heldDamping = new Vector3(0.8f, 0.7f, 0.6f);
+        follow.flightDamping = new Vector3(0.2f, 0.3f, 0.4f);
+        var seen = new List<Vector3>();
+        foreach (var step in new Action[] { GlobalEventManager.SendDummyInputStarted, GlobalEventManager.SendDummyInputEnded, GlobalEventManager.SendDummyInputStarted })
+        {
+            step();
+            seen.Add(s.Camera.damping);
+        }
+        Assert.Equal(new[] { follow.heldDamping, follow.flightDamping, follow.heldDamping }, seen);
+    }
+
     [Theory]
     [InlineData(true, false, true, 0f, 11f, -30f)]    // the defaults: (0, y, −30)
     [InlineData(false, true, false, 3f, 10f, 0f)]     // y pinned only
@@ -152,6 +172,28 @@ public sealed class SwipeAndCameraTests
         var state = new CameraState { RawPosition = new Vector3(5, 5, 5), RawOrientation = Quaternion.CreateFromYawPitchRoll(0.3f, 0, 0) };
         s.Pin.PostPipelineStageCallback(s.Camera, TrapDummy.Engine.Services.CameraStage.Aim, state, 0.02f);
         Assert.Equal(new Vector3(5, 5, 5), state.RawPosition);
+    }
+
+    [Theory]
+    [InlineData(false, true, -1.3f, 1.3f, false, 0f, 0f, 1.3f, 11f)]      // x held inside a course's width: stops at the edge
+    [InlineData(false, false, 0f, 0f, true, 3.4f, 6.2f, 3f, 6.2f)]       // y held under a ceiling
+    [InlineData(false, true, -5f, 5f, true, 12f, 20f, 3f, 12f)]          // inside the x range it follows; below the y range it stops
+    [InlineData(true, true, -1.3f, 1.3f, false, 0f, 0f, 0f, 11f)]        // a pinned axis stays pinned whatever its range
+    [InlineData(false, true, 6f, 2f, false, 0f, 0f, 4f, 11f)]            // a range the wrong way round holds its middle
+    public void TheConstraint_HoldsAFreeAxisInsideItsRange(bool lockX, bool clampX, float xMin, float xMax, bool clampY, float yMin, float yMax, float ex, float ey)
+    {
+        using var s = new CameraStage();
+        s.Pin.lockX = lockX;
+        s.Pin.lockY = false;
+        s.Pin.lockZ = true;
+        s.Pin.m_ZPosition = -6f;
+        (s.Pin.clampX, s.Pin.m_XMin, s.Pin.m_XMax) = (clampX, xMin, xMax);
+        (s.Pin.clampY, s.Pin.m_YMin, s.Pin.m_YMax) = (clampY, yMin, yMax);
+        GlobalEventManager.SendDummyInputStarted();   // the camera rides with the cursor at (3, 4, 0): unheld it would sit at (3, 11)
+        s.Camera.FollowOffset = new Vector3(0, 7, 0);
+        s.Host.RunFrame();
+        Assert.Equal(new Vector3(ex, ey, -6f), s.Camera.State.RawPosition);
+        Assert.Equal(new Vector3(ex, ey, -6f), TrapDummy.Engine.Camera.Main!.Transform.Position);
     }
 
     /// <summary>A prop near walls on the "Walls" layer; the prop carries a collider of its own on that layer too.</summary>

@@ -68,6 +68,22 @@ public sealed class LevelControlTests
     }
 
     [Fact]
+    public void AHitBeforeTheLevelStarts_IsReportedAsAnError_AndHitsInPlayAreNot()
+    {
+        using var level = new Level(launchOnStart: false);
+        level.Boot(2);
+        var dummy = new GameObject("dummy").AddComponent<TrapDummy.Game.DummyControl.Dummy>();
+        level.Host.RunFrame();   // the dummy announces itself from its start
+        dummy.TakeDamage(6);
+        Assert.Contains(Log.Lines, l => l.Contains("error: the dummy took 6 damage before the level started (health 94)"));
+        int errors = Log.Lines.Count(l => l.Contains("error:"));
+        level.Manager!.StartGame();
+        dummy.TakeDamage(6);
+        Assert.Equal(errors, Log.Lines.Count(l => l.Contains("error:")));
+        Assert.Equal(88f, dummy.health);
+    }
+
+    [Fact]
     public void Win_WithABalanceNearTheLimit_KeepsTheMostMoney_InsteadOfWrappingIntoADebt()
     {
         using var level = new Level();

@@ -72,4 +72,24 @@ public static class WorldPopups
 
     /// <summary>The real time the popups are aged by.</summary>
     public static float Clock => Now;
+
+    /// <summary>The screen's safe margin at the 1080-row reference, pixels; it scales with the window's height.</summary>
+    public const float SafeMargin = 40f;
+
+    /// <summary>
+    /// Where a popup's text goes so that all of it (<paramref name="box"/>: its size with the outline) stays inside
+    /// the safe margin of a <paramref name="width"/> × <paramref name="height"/> window: a hit against a wall at the
+    /// window's edge would otherwise cut its number in half. A text wider or taller than the space inside the margin
+    /// is centred on that axis.
+    /// </summary>
+    public static Vector2 KeepInside(Vector2 topLeft, Vector2 box, int width, int height)
+    {
+        float m = SafeMargin * height / 1080f;
+        return new Vector2(Inside(topLeft.X, box.X, m, width - m), Inside(topLeft.Y, box.Y, m, height - m));
+    }
+
+    private static float Inside(float start, float size, float low, float high) =>
+        !float.IsFinite(start) ? start
+        : size > high - low ? (low + high - size) / 2f
+        : Math.Clamp(start, low, high - size);
 }
