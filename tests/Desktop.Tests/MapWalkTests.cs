@@ -11,7 +11,8 @@ namespace TrapDummy.Desktop.Tests;
 /// <summary>
 /// The real executable walking the first ten levels from a fresh save, one run per level on the same data folder,
 /// each the recorded win of its level followed by presses of every screen's continue button: after each win the
-/// map shows the right stretch of the map, the right passed count and the skin bar's fill before and after.
+/// map shows the right stretch of the map, the right passed count and the skin bar's fill before and after, and
+/// the chest screen opens once the levels' keys make three, and a chest is opened with each.
 /// </summary>
 public sealed partial class MapWalkTests : IDisposable
 {
@@ -32,6 +33,9 @@ public sealed partial class MapWalkTests : IDisposable
         (10, "loop7_win.input", 1200, "11-20", 1, "52% to 60%"),
     };
 
+    /// <summary>The win after which the levels' keys make three.</summary>
+    private const int ChestLevel = 8;
+
     [GeneratedRegex(@"\[frame (\d+)\] Map: positions (\d+-\d+), (\d+) shown, (\d+) passed, level (\d+) next")]
     private static partial Regex MapLine();
 
@@ -45,8 +49,13 @@ public sealed partial class MapWalkTests : IDisposable
             string recorded = Path.Combine(ContentPaths.Locate()!, "scripts", script);
             double end = ScreenTaps.LastTime(recorded);   // the press on NEXT
             string path = Path.Combine(dataDir, "walk.input");
-            File.WriteAllText(path, File.ReadAllText(recorded) + string.Concat(Enumerable.Range(1, 3).Select(i => ScreenTaps.Tap(end + 0.6 * i, ScreenTaps.Continue))));
-            int runFrames = frames + 3 * 40;
+            // the keys of levels 2, 5 and 8 make three: after the eighth win the chest screen opens, and a chest
+            // is opened for each key (LATER on a won part's card) before the continue presses
+            var presses = level == ChestLevel
+                ? ScreenTaps.Chests.Take(3).SelectMany(c => new[] { c, ScreenTaps.PartLater }).Concat(Enumerable.Repeat(ScreenTaps.Continue, 3)).ToList()
+                : Enumerable.Repeat(ScreenTaps.Continue, 3).ToList();
+            File.WriteAllText(path, File.ReadAllText(recorded) + string.Concat(presses.Select((at, i) => ScreenTaps.Tap(end + 0.6 * (i + 1), at))));
+            int runFrames = frames + presses.Count * 40;
             if (level == 3)
             {
                 // quit a few frames after the map shows, long before its bar has finished filling
@@ -61,8 +70,11 @@ public sealed partial class MapWalkTests : IDisposable
             Assert.DoesNotContain("error", log, StringComparison.OrdinalIgnoreCase);
             if (level == 3) Assert.DoesNotContain("the bar is full", log);
             if (level == 7) Assert.Contains("the bar is full", log);
+            Assert.Equal(level == ChestLevel, log.Contains("Scene \"ChestKeyScreen\" loaded"));
+            if (level == ChestLevel) Assert.Equal(3, log.Split('\n').Count(l => l.Contains("Money prize:") || l.Contains("Chest prize:")));
             using var host = new HeadlessHost(dataDir);
             Assert.Equal(level + 1, SaveManager.GetCurrentLevel);
+            Assert.Equal(level switch { < 2 => 0, < 5 => 1, < ChestLevel => 2, _ => 0 }, SaveManager.CurrentKeyCount);
             Assert.Equal(level >= 3, SaveManager.GetSkinSection(SkinName.Clown, SkinSectionType.Head) == SkinSectionStatus.Purchased);
             Assert.Equal(level >= 7, SaveManager.GetSkinSection(SkinName.Panda, SkinSectionType.Body) == SkinSectionStatus.Purchased);
         }

@@ -41,9 +41,19 @@ public sealed partial class WalkTests : IDisposable
         Assert.Equal(["IdleRoom1", "IdleRoom2", "IdleRoom3"], levels.Skip(16).Take(3).Select(l => l.scene));
         Assert.All(levels.Skip(16).Take(3), l => Assert.Equal("idle bot", l.by));
         Assert.Equal(["LoopSwipe", "Loop1", "Loop2"], new[] { levels[19].scene, levels[33].scene, levels[34].scene });
-        // every kind of screen the chain opens in these levels was passed (the chest screen needs three keys, which these plays do not pick up)
+        // every kind of screen the chain opens in these levels was passed
         var passed = levels.SelectMany(l => l.screens).ToHashSet();
-        Assert.Superset(new HashSet<string> { "FloatingShop", "TrapUnlock", "LockerShop", "interstitial" }, passed);
+        Assert.Superset(new HashSet<string> { "FloatingShop", "TrapUnlock", "LockerShop", "ChestKeyScreen", "interstitial" }, passed);
+        // the chest screen came from keys the dummy picked up in the levels, no video watched: by the first visit
+        // three keys were picked, and the visit paid chest money
+        string walkLog = File.ReadAllText(Path.Combine(dataDir, "log.txt"));
+        Assert.DoesNotContain("video", string.Concat(levels.SelectMany(l => l.screens)));
+        int firstChest = walkLog.IndexOf("Scene \"ChestKeyScreen\" loaded", StringComparison.Ordinal);
+        Assert.True(firstChest > 0, r.Stdout);
+        Assert.True(Regex.Matches(walkLog[..firstChest], "Key picked").Count >= 3, walkLog);
+        var chestLevels = levels.Where(l => l.screens.Contains("ChestKeyScreen")).ToList();
+        Assert.InRange(chestLevels[0].level, 6, 9);
+        Assert.All(levels.Where(l => l.chests > 0), l => Assert.Contains("ChestKeyScreen", l.screens));
 
         // the money: a running balance from 0; every level but a trap room (which buys traps and slots and is
         // paid per dummy) pays 100 plus its coins and chest money

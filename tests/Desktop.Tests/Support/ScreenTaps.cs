@@ -16,12 +16,19 @@ public static class ScreenTaps
     public const int Width = 1280, Height = 720;
 
     private static readonly Lazy<(Vector2 next, Vector2 closeAd)> places = new(Measure);
+    private static readonly Lazy<(Vector2[] chests, Vector2 later)> chestPlaces = new(MeasureChests);
 
     /// <summary>The continue button of every screen.</summary>
     public static Vector2 Continue => places.Value.next;
 
     /// <summary>The close button of an interstitial, once it shows.</summary>
     public static Vector2 CloseAd => places.Value.closeAd;
+
+    /// <summary>The chest screen's first chests, in the order of its grid.</summary>
+    public static IReadOnlyList<Vector2> Chests => chestPlaces.Value.chests;
+
+    /// <summary>LATER on the chest screen's won-part card.</summary>
+    public static Vector2 PartLater => chestPlaces.Value.later;
 
     /// <summary>A press and release at <paramref name="at"/>, starting <paramref name="seconds"/> into the script.</summary>
     public static string Tap(double seconds, Vector2 at) =>
@@ -58,5 +65,18 @@ public static class ScreenTaps
         host.RunSeconds(Advertising.InterstitialCloseDelay + 0.2f);
         var close = Advertising.Overlay!.CloseButton.GetComponent<RectTransform>()!.ScreenRect.center;
         return (next, close);
+    }
+
+    private static (Vector2[], Vector2) MeasureChests()
+    {
+        using var host = new HeadlessHost().UseContent();
+        host.Runtime.ScreenWidth = Width;
+        host.Runtime.ScreenHeight = Height;
+        Assert.True(host.LoadScene("ChestKeyScreen"));
+        host.RunFrame();
+        var chests = Enumerable.Range(1, 6).Select(i => GameObject.Find($"Screen/Card/Chests/Chest{i}")!.GetComponent<RectTransform>()!.ScreenRect.center).ToArray();
+        SceneManager.FindObjectOfType<TrapDummy.Game.Meta.ChestScreenManager>()!.partUnlockScreen!.SetActive(true);   // shown once a part is won
+        host.RunFrame();
+        return (chests, GameObject.Find("Screen/Card/Unlock/Back")!.GetComponent<RectTransform>()!.ScreenRect.center);
     }
 }
