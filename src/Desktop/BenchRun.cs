@@ -153,6 +153,11 @@ public sealed class BenchRun
         Header(capture);
         output.WriteLine(string.Create(ci, $"bench: {name} played from its recorded play ({frames} frames): opened cold in {coldOpen:F1} ms; frames over 33 ms after the first {Settle}: {late}{(late > 0 ? string.Create(ci, $" (worst {worstLate:F1} ms)") : "")}"));
         if (lateFrames.Count > 0) output.WriteLine("bench: long frames: " + string.Join(", ", lateFrames));
+        // The CPU side's worst frames in play name the frames that do work of their own (the win's saves, a
+        // screen opening), which the load of a busy machine hides among the long full frames.
+        var heaviest = cpu.Select((c, i) => (c, i)).Skip(Settle).OrderByDescending(f => f.c).Take(5);
+        output.WriteLine("bench: heaviest CPU parts after the first " + Settle.ToString(ci) + " frames: " +
+            string.Join(", ", heaviest.Select(f => string.Create(ci, $"#{f.i} {f.c:F1} ms"))));
         Report("level in play (first in process), full rendering", full);
         Report("level in play, CPU part before present", cpu);
 

@@ -1,4 +1,5 @@
 using TrapDummy.Engine;
+using TrapDummy.Engine.Stores;
 using TrapDummy.Game.DummyControl;
 using TrapDummy.Game.Hazards;
 using TrapDummy.Game.Persistence;
@@ -59,9 +60,17 @@ public static class GlobalEventManager
     public static void SendDummyReviveRequest() => DummyReviveRequest.Invoke();
     public static void SendSkinChangeRequest() => SkinChangeRequest.Invoke();
 
-    /// <summary>Raises <see cref="DummyKilled"/>; the kill is counted in the idle-mode store after every listener has run.</summary>
+    /// <summary>
+    /// Raises <see cref="DummyKilled"/>; the kill is counted in the idle-mode store after every listener has run.
+    /// The death is one game event however many listeners save (the win's pay and level counter, the end screen's
+    /// first look at the skin lists, the kill count, the analytics' last level): each store reaches the disk
+    /// once, when the last listener is done, and a crash leaves all of it or none. Each write is still on disk
+    /// before this returns, so nothing that follows in the frame sees the win before it is saved.
+    /// </summary>
     public static void SendDummyKilled()
     {
+        using var settings = SettingsStore.Batch();
+        using var save = SaveFile.Batch();
         DummyKilled.Invoke();
         NewSaveManager.AddKill();
     }

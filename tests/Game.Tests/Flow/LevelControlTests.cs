@@ -107,11 +107,49 @@ public sealed class LevelControlTests
         long before = FileGeneration();
         GlobalEventManager.MoneyPicked.Invoke(10);
         GlobalEventManager.SendDummyKilled();
-        // The kill count of the idle-mode store is its own event, written after the win.
-        Assert.Equal(before + 2, FileGeneration());
-        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(DataPaths.File(SaveFile.FileName) + ".bak"));
+        // The pay, the level counter and the kill count of the idle-mode store land in the same write.
+        Assert.Equal(before + 1, FileGeneration());
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(DataPaths.File(SaveFile.FileName)));
         var values = doc.RootElement.GetProperty("values");
-        Assert.Equal((110, 4), (values.GetProperty("money").GetInt32(), values.GetProperty("level").GetInt32()));
+        Assert.Equal((110, 4, 1), (values.GetProperty("money").GetInt32(), values.GetProperty("level").GetInt32(),
+            values.GetProperty(NewSaveManager.dummiesKillCountKey).GetInt32()));
+        using var bak = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(DataPaths.File(SaveFile.FileName) + ".bak"));
+        Assert.Equal(3, bak.RootElement.GetProperty("values").GetProperty("level").GetInt32());
+    }
+
+    [Fact]
+    public void Win_WhoseEndScreenAndAnalyticsSaveToo_WritesEachStoreOnce_AndIsOnDiskWhenTheDeathReturns()
+    {
+        using var level = new Level();
+        var writes = SaveWrites.Install();
+        level.Boot(2);
+        // What the real end screen does as it wakes on a fresh save (the shop button's first look at the skin
+        // list writes its default) and what the analytics do with the completed level.
+        level.Manager!.onGameWin.AddListener(() => SaveManager.GetAvailableSkinsList());
+        LevelLoader.instance!.onLevelComplete.AddListener(n => SettingsStore.SetInt("lastLevel", n));
+        string settings = DataPaths.File(SettingsStore.FileName);
+        int settingsBefore = File.Exists(settings) ? GenerationOf(settings) : 0;
+        int before = writes.Count;
+
+        GlobalEventManager.SendDummyKilled();
+
+        Assert.Equal(1, writes.Count - before);
+        Assert.Equal(settingsBefore + 1, GenerationOf(settings));
+        // Read back from the disk as a new run would: nothing waits in memory.
+        var onDisk = KeyValueFileOnDisk(DataPaths.File(SaveFile.FileName));
+        Assert.Equal(("3", "1", true), (onDisk.GetProperty("level").GetRawText(),
+            onDisk.GetProperty(NewSaveManager.dummiesKillCountKey).GetRawText(),
+            onDisk.TryGetProperty(SaveManager.availableSkinListKey, out _)));
+        Assert.Equal(2, KeyValueFileOnDisk(settings).GetProperty("lastLevel").GetInt32());
+
+        static int GenerationOf(string path)
+        {
+            using var d = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(path));
+            return d.RootElement.GetProperty("generation").GetInt32();
+        }
+
+        static System.Text.Json.JsonElement KeyValueFileOnDisk(string path) =>
+            System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(path)).RootElement.GetProperty("values").Clone();
     }
 
     [Theory]
