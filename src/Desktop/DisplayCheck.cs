@@ -66,22 +66,25 @@ public static unsafe partial class DisplayCheck
         catch (DllNotFoundException) { return "libX11.so.6 is missing; " + Packages; }
         catch (EntryPointNotFoundException) { return "libX11.so.6 is unusable; " + Packages; }
         if (d == IntPtr.Zero) return $"the X display \"{display}\" cannot be opened; " + Packages;
+        string? why;
         try
         {
-            try
-            {
-                if (!glXQueryExtension(d, out _, out _) || !glXQueryVersion(d, out int maj, out int min) || (maj == 1 && min < 3))
-                    return $"the X display \"{display}\" has no GLX 1.3 (OpenGL) support; " + Packages;
-                return ProbeContext(d, display);
-            }
-            catch (DllNotFoundException) { return "libGL.so.1 is missing; " + Packages; }
-            catch (EntryPointNotFoundException) { return "libGL.so.1 has no usable GLX; " + Packages; }
+            if (!glXQueryExtension(d, out _, out _) || !glXQueryVersion(d, out int maj, out int min) || (maj == 1 && min < 3))
+                why = $"the X display \"{display}\" has no GLX 1.3 (OpenGL) support; " + Packages;
+            else why = ProbeContext(d, display);
         }
-        finally
-        {
-            XCloseDisplay(d);
-        }
+        catch (DllNotFoundException) { why = "libGL.so.1 is missing; " + Packages; }
+        catch (EntryPointNotFoundException) { why = "libGL.so.1 has no usable GLX; " + Packages; }
+        // When a window follows, this connection stays open for the life of the process. Closing the last
+        // connection that used GL makes the driver unload its GL library (with a software renderer, LLVM
+        // inside it) while this thread-pool thread still holds thread-local state of it; the thread's later
+        // exit then runs destructors in unloaded code. The window reloads the same library anyway.
+        if (why is null) keptOpen = d;
+        else XCloseDisplay(d);
+        return why;
     }
+
+    private static IntPtr keptOpen;
 
     /// <summary>Creates a throw-away OpenGL 3.3 core context on a 1×1 off-screen buffer, as the window will need.</summary>
     private static string? ProbeContext(IntPtr d, string display)
