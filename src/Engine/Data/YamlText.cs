@@ -53,8 +53,13 @@ internal sealed class MappingNode : DataNode
 /// </summary>
 internal static class YamlText
 {
+    internal static bool IsDuplicate(MappingNode map, ScalarNode key, ref HashSet<string>? seen) => Builder.IsDuplicate(map, key, ref seen);
+
     /// <summary>The root node of each document in the text.</summary>
-    public static List<DataNode> Load(string text) => Read(text, p => new Builder(p).Documents());
+    public static List<DataNode> Load(string text) => PlainYamlReader.TryLoad(text) ?? LoadFully(text);
+
+    /// <summary>The same, always through YamlDotNet's parser (everything YAML allows, and its messages).</summary>
+    internal static List<DataNode> LoadFully(string text) => Read(text, p => new Builder(p).Documents());
 
     private static T Read<T>(string text, Func<Parser, T> read)
     {
@@ -133,7 +138,7 @@ internal static class YamlText
             return node;
         }
 
-        private static bool IsDuplicate(MappingNode map, ScalarNode key, ref HashSet<string>? seen)
+        internal static bool IsDuplicate(MappingNode map, ScalarNode key, ref HashSet<string>? seen)
         {
             if (seen is not null) return !seen.Add(key.Value);
             foreach (var (k, _) in map.Children)
