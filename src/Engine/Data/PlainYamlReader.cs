@@ -26,6 +26,9 @@ internal sealed class PlainYamlReader
     {
         // Tabs, carriage returns, a byte-order mark, escapes, anchors, tags and block scalars are left to the full reader.
         if (text.AsSpan().IndexOfAny("\t\r\\&*!|>{}%@`\uFEFF") >= 0) return null;
+        // So are characters YAML does not allow or reads as line breaks: the full reader names them.
+        foreach (char c in text)
+            if (c < ' ' && c != '\n' || c is >= '\x7F' and <= '\x9F' || c is '\u2028' or '\u2029' or '\uFFFE' or '\uFFFF') return null;
         var r = new PlainYamlReader(text);
         try
         {

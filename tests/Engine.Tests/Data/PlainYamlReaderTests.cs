@@ -40,6 +40,8 @@ public sealed class PlainYamlReaderTests
     [InlineData("a: [x: 1]\n")]
     [InlineData("a:x\n")]
     [InlineData("a:\n  - - 1\n")]
+    [InlineData("a: x\u0001y\n")]
+    [InlineData("a: x\u2028y\n")]
     public void AnythingElse_IsLeftToTheFullReader_OrReadTheSame(string yaml)
     {
         var quick = PlainYamlReader.TryLoad(yaml);
