@@ -4,7 +4,7 @@ namespace TrapDummy.Engine.Data;
 
 /// <summary>
 /// A quick reader for the everyday shape of our data files: block mappings and sequences, one-line plain,
-/// single- and double-quoted scalars without escapes, one-line [ ] lists, comments. It gives the same nodes,
+/// single- and double-quoted scalars without escapes, one-line [ ] lists and { } mappings, comments. It gives the same nodes,
 /// values, styles and places as the full reader in <see cref="YamlText"/>, which costs several times more
 /// per character (a large level is read on every first load). Anything outside that shape, and anything
 /// wrong, makes it give up (null), so the full reader reads the file and reports the problem as always.
@@ -24,8 +24,8 @@ internal sealed class PlainYamlReader
     /// <summary>The documents of the text, or null when the full reader must read it.</summary>
     public static List<DataNode>? TryLoad(string text)
     {
-        // Tabs, carriage returns, a byte-order mark, escapes, anchors, tags and block scalars are left to the full reader.
-        if (text.AsSpan().IndexOfAny("\t\r\\&*!|>{}%@`\uFEFF") >= 0) return null;
+        // Tabs, carriage returns, a byte-order mark, escapes, anchors, aliases and block scalars are left to the full reader.
+        if (text.AsSpan().IndexOfAny("\t\r\\&*|>%@`\uFEFF") >= 0) return null;
         // So are characters YAML does not allow or reads as line breaks: the full reader names them.
         foreach (char c in text)
             if (c < ' ' && c != '\n' || c is >= '\x7F' and <= '\x9F' || c is '\u2028' or '\u2029' or '\uFFFE' or '\uFFFF') return null;
@@ -164,11 +164,12 @@ internal sealed class PlainYamlReader
         DataNode v;
         char c = text[at];
         if (c == '[') v = FlowSequence();
+        else if (c == '{') v = FlowMapping();
         else if (c is '"' or '\'') v = Quoted(c);
         else
         {
             bool alone = at + 1 == text.Length || text[at + 1] is ' ' or '\n';
-            if (c is ']' or ',' or '#' || alone && c is '?' or ':' or '-') throw new GiveUp();
+            if (c is ']' or '}' or ',' or '#' or '!' || alone && c is '?' or ':' or '-') throw new GiveUp();
             int s = at, last = at;
             while (at < text.Length && text[at] != '\n')
             {
@@ -221,23 +222,7 @@ internal sealed class PlainYamlReader
         if (at < text.Length && text[at] == ']') { at++; return seq; }
         while (true)
         {
-            if (at == text.Length) throw new GiveUp();
-            char c = text[at];
-            if (c == '[') seq.Children.Add(FlowSequence());
-            else if (c is '"' or '\'') seq.Children.Add(Quoted(c));
-            else
-            {
-                if (c is ']' or ',' or '#' or '\n' or ':' or '?' || c == '-' && at + 1 < text.Length && text[at + 1] is ' ' or ',' or ']') throw new GiveUp();
-                int s = at, last = at;
-                while (at < text.Length && text[at] is not (',' or ']' or '\n'))
-                {
-                    char d = text[at];
-                    if (d is '[' or ':' or '#' or '"' or '\'') throw new GiveUp();
-                    if (d != ' ') last = at;
-                    at++;
-                }
-                seq.Children.Add(new ScalarNode(new Mark(0, line, s - lineStart + 1), text.Substring(s, last + 1 - s), ScalarStyle.Plain));
-            }
+            seq.Children.Add(FlowItem(']'));
             SkipSpaces();
             if (at == text.Length) throw new GiveUp();
             if (text[at] == ']') { at++; return seq; }
@@ -245,6 +230,53 @@ internal sealed class PlainYamlReader
             at++;
             SkipSpaces();
             if (at < text.Length && text[at] == ']') throw new GiveUp(); // a trailing comma
+        }
+    }
+
+    // One value inside [ ] or { } on this line: a nested list or mapping, a quoted or a plain scalar.
+    private DataNode FlowItem(char close)
+    {
+        if (at == text.Length) throw new GiveUp();
+        char c = text[at];
+        if (c == '[') return FlowSequence();
+        if (c == '{') return FlowMapping();
+        if (c is '"' or '\'') return Quoted(c);
+        if (c is ']' or '}' or ',' or '#' or '\n' or ':' or '?' or '!' || c == '-' && at + 1 < text.Length && text[at + 1] is ' ' or ',' or ']' or '}') throw new GiveUp();
+        int s = at, last = at;
+        while (at < text.Length && text[at] is not (',' or ']' or '}' or '\n'))
+        {
+            char d = text[at];
+            if (d is '[' or '{' or ':' or '"' or '\'' || d == '#' && text[at - 1] == ' ') throw new GiveUp();
+            if (d != ' ') last = at;
+            at++;
+        }
+        if (at < text.Length && text[at] is ']' or '}' && text[at] != close) throw new GiveUp();
+        return new ScalarNode(new Mark(0, line, s - lineStart + 1), text.Substring(s, last + 1 - s), ScalarStyle.Plain);
+    }
+
+    private MappingNode FlowMapping()
+    {
+        var map = new MappingNode(Here);
+        HashSet<string>? seen = null;
+        at++;
+        SkipSpaces();
+        if (at < text.Length && text[at] == '}') { at++; return map; }
+        while (true)
+        {
+            int end = KeyEnd();
+            if (end < 0) throw new GiveUp();
+            var key = new ScalarNode(Here, text.Substring(at, end - at), ScalarStyle.Plain);
+            if (YamlText.IsDuplicate(map, key, ref seen)) throw new GiveUp();
+            at = end + 1;
+            SkipSpaces();
+            map.Children.Add(new(key, FlowItem('}')));
+            SkipSpaces();
+            if (at == text.Length) throw new GiveUp();
+            if (text[at] == '}') { at++; return map; }
+            if (text[at] != ',') throw new GiveUp();
+            at++;
+            SkipSpaces();
+            if (at < text.Length && text[at] == '}') throw new GiveUp(); // a trailing comma
         }
     }
 

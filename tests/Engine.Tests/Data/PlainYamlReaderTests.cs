@@ -12,6 +12,7 @@ public sealed class PlainYamlReaderTests
     [InlineData("a:\n  -\n    b: 1\n  -\n    - 1\nc: -1\n")]
     [InlineData("a: x [1] y, z\nb: [ a , b ]\nc: [\"a b\", 'c']\nd: http://x.y/z\n")]
     [InlineData("seq:\n  - a\n  - b\nmap:\n    deep:\n        deeper: 1\n")]
+    [InlineData("links:\n  - { from: A/B#Button, event: onClick, to: C, call: Go }\n  - {a: [1, {b: \"c!\"}], d: 'e'}\n  - {}\ntext: \"DONE!\"\n")]
     public void EverydayShapes_AreReadQuickly_AsTheFullReaderReadsThem(string yaml)
     {
         var quick = PlainYamlReader.TryLoad(yaml);
@@ -41,6 +42,15 @@ public sealed class PlainYamlReaderTests
     [InlineData("a:x\n")]
     [InlineData("a:\n  - - 1\n")]
     [InlineData("a: x\u0001y\n")]
+    [InlineData("a: {b: 1, b: 2}\n")]
+    [InlineData("a: {b: 1,}\n")]
+    [InlineData("a: {b}\n")]
+    [InlineData("a: {b: 1]\n")]
+    [InlineData("a: [1}\n")]
+    [InlineData("a: {b: 1\nc: 2\n")]
+    [InlineData("a: !tag x\n")]
+    [InlineData("a: [!x 1]\n")]
+    [InlineData("a: {b: }\n")]
     [InlineData("a: x\u2028y\n")]
     public void AnythingElse_IsLeftToTheFullReader_OrReadTheSame(string yaml)
     {
