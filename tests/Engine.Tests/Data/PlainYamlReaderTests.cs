@@ -51,6 +51,7 @@ public sealed class PlainYamlReaderTests
     [InlineData("a: !tag x\n")]
     [InlineData("a: [!x 1]\n")]
     [InlineData("a: {b: }\n")]
+    [InlineData("a: x {y} z\nb: x}\nc: x]\n")]
     [InlineData("a: x\u2028y\n")]
     public void AnythingElse_IsLeftToTheFullReader_OrReadTheSame(string yaml)
     {
