@@ -99,16 +99,42 @@ public sealed unsafe class Fonts : IDisposable
             loadedThisFrame = true;
             if (askedIn.Count > 512) askedIn.Clear();
             if (cache.Count >= MaxCached) EvictOldest();
-            font = LoadFontEx(path, size, codepoints, codepoints.Length);
+            font = Load(path, size);
             if (font.Texture.Id == 0) font = GetFontDefault();
-            else
-            {
-                SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                DropGlyphImages(font);
-            }
+            else SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             cache[(size, bold)] = font;
         }
         return (font, 0f);
+    }
+
+    private const int GlyphPadding = 4;
+
+    /// <summary>
+    /// Rasterises the font at <paramref name="size"/> into an atlas cut to the rows its glyphs fill: raylib's packer
+    /// sizes the atlas to a power of two and leaves the lower part empty, which at 1080p's large title sizes held
+    /// megabytes of blank texture each. The glyphs' pixels and padding are the same as a whole atlas's.
+    /// </summary>
+    private Font Load(string path, int size)
+    {
+        int fileSize = 0;
+        byte* data = LoadFileData(path, ref fileSize);
+        if (data == null) return default;
+        var font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding };
+        fixed (int* cps = codepoints)
+            font.Glyphs = LoadFontData(data, fileSize, size, cps, codepoints.Length, FontType.Default);
+        UnloadFileData(data);
+        if (font.Glyphs == null) return default;
+        Rectangle* recs = null;
+        var atlas = GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, size, GlyphPadding, 0);
+        font.Recs = recs;
+        float used = 0;
+        for (int i = 0; i < font.GlyphCount; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height + GlyphPadding);
+        int rows = Math.Clamp((int)MathF.Ceiling(used), 1, atlas.Height);
+        if (rows < atlas.Height) ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, rows));
+        font.Texture = LoadTextureFromImage(atlas);
+        UnloadImage(atlas);
+        DropGlyphImages(font);
+        return font;
     }
 
     /// <summary>
