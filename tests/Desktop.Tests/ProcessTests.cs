@@ -41,7 +41,10 @@ public sealed class ProcessTests
     [Fact]
     public void NoDisplay_PrintsOneLineWithTheCureAndExitsOne()
     {
-        var r = GameProcess.Run(new[] { "--frames", "3" });
+        // its own data folder: the player's default one may be held by another game running on this machine
+        var dir = Path.Combine(Path.GetTempPath(), "trapdummy-nodisplay-" + Guid.NewGuid().ToString("N"));
+        var r = GameProcess.Run(new[] { "--frames", "3", "--data-dir", dir });
+        try { Directory.Delete(dir, true); } catch (DirectoryNotFoundException) { }
         Assert.Equal(1, r.ExitCode);
         var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("DISPLAY is not set", line);
