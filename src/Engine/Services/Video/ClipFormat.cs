@@ -129,38 +129,71 @@ public static class ClipFormat
     }
 }
 
-/// <summary>Decodes one clip's frames in order; <see cref="Rewind"/> starts again at frame 0.</summary>
-public sealed class ClipDecoder
+/// <summary>
+/// A clip's frame operations inflated and checked frame by frame, once: the players of a level share one per
+/// clip, so preparing them at a level's start costs a buffer each, not an inflate and a walk through every frame.
+/// </summary>
+public sealed class ClipFrames
 {
-    private readonly byte[] data; // inflated frame operations
-    private readonly string name;
-    private int pos;
-
-    public ClipDecoder(byte[] file, string name)
+    /// <summary>Inflates the frame data and walks every frame, so a damaged clip is refused when it is loaded, not halfway through playing.</summary>
+    public ClipFrames(byte[] file, string name)
     {
-        this.name = name;
+        Name = name;
         Info = ClipFormat.ReadHeader(file, name);
         try
         {
             using var z = new DeflateStream(new MemoryStream(file, ClipFormat.HeaderLength, file.Length - ClipFormat.HeaderLength), CompressionMode.Decompress);
-            var inflated = new MemoryStream();
+            // sized for what clips usually inflate to and kept as it is: each grown or copied buffer would be a
+            // large object left behind, and those bring on the full collections that stop the game
+            var inflated = new MemoryStream(2 * file.Length + 65536);
             z.CopyTo(inflated);
-            data = inflated.ToArray();
+            Data = inflated.GetBuffer();
+            Length = (int)inflated.Length;
         }
         catch (InvalidDataException e)
         {
             throw new InvalidDataException($"{name}: the frame data is damaged ({e.Message})");
         }
-        Pixels = new Color32[Info.Width * Info.Height];
-        // Walk every frame once, so a damaged clip is refused when it is loaded, not halfway through playing.
-        for (int i = 0; i < Info.FrameCount; i++) Next();
-        Rewind();
+        var walk = new ClipDecoder(this);
+        for (int i = 0; i < Info.FrameCount; i++) walk.Next();
+    }
+
+    public ClipFormat.Header Info { get; }
+
+    public string Name { get; }
+
+    internal byte[] Data { get; }
+
+    /// <summary>How much of <see cref="Data"/> holds the frame operations.</summary>
+    internal int Length { get; }
+}
+
+/// <summary>Decodes one clip's frames in order; <see cref="Rewind"/> starts again at frame 0.</summary>
+public sealed class ClipDecoder
+{
+    private readonly byte[] data; // inflated frame operations, up to end
+    private readonly int end;
+    private readonly string name;
+    private Color32[]? pixels;
+    private int pos;
+
+    /// <summary>Reads, inflates and checks a whole clip file; throws <see cref="InvalidDataException"/> naming it.</summary>
+    public ClipDecoder(byte[] file, string name) : this(new ClipFrames(file, name)) { }
+
+    /// <summary>A decoder of frames already checked, before frame 0.</summary>
+    public ClipDecoder(ClipFrames frames)
+    {
+        name = frames.Name;
+        Info = frames.Info;
+        data = frames.Data;
+        end = frames.Length;
     }
 
     public ClipFormat.Header Info { get; }
 
     /// <summary>The frame decoded last (top row first).</summary>
-    public Color32[] Pixels { get; }
+    // made on first use: most of a level's players never play, and a frame's buffer is a large object
+    public Color32[] Pixels => pixels ??= new Color32[Info.Width * Info.Height];
 
     /// <summary>Index of the frame in <see cref="Pixels"/>; -1 before the first.</summary>
     public int Current { get; private set; } = -1;
@@ -169,7 +202,7 @@ public sealed class ClipDecoder
     {
         pos = 0;
         Current = -1;
-        Array.Clear(Pixels);
+        if (pixels is not null) Array.Clear(pixels);
     }
 
     /// <summary>Decodes the next frame into <see cref="Pixels"/>.</summary>
@@ -177,14 +210,15 @@ public sealed class ClipDecoder
     {
         if (Current + 1 >= Info.FrameCount) throw new InvalidOperationException($"{name}: there is no frame after {Current}");
         int frame = Current + 1;
-        int n = Pixels.Length, i = 0;
+        var px = Pixels;
+        int n = px.Length, i = 0;
         while (i < n)
         {
             ulong v = 0;
             int shift = 0;
             while (true)
             {
-                if (pos >= data.Length) throw Cut(frame);
+                if (pos >= end) throw Cut(frame);
                 byte b = data[pos++];
                 v |= (ulong)(b & 0x7F) << shift;
                 if ((b & 0x80) == 0) break;
@@ -200,12 +234,12 @@ public sealed class ClipDecoder
                 case 0:
                     break;
                 case 1:
-                    if (pos + 4 * c > data.Length) throw Cut(frame);
-                    for (int k = 0; k < c; k++, pos += 4) Pixels[i + k] = new Color32(data[pos], data[pos + 1], data[pos + 2], data[pos + 3]);
+                    if (pos + 4 * c > end) throw Cut(frame);
+                    for (int k = 0; k < c; k++, pos += 4) px[i + k] = new Color32(data[pos], data[pos + 1], data[pos + 2], data[pos + 3]);
                     break;
                 default:
-                    if (pos + 4 > data.Length) throw Cut(frame);
-                    Pixels.AsSpan(i, c).Fill(new Color32(data[pos], data[pos + 1], data[pos + 2], data[pos + 3]));
+                    if (pos + 4 > end) throw Cut(frame);
+                    px.AsSpan(i, c).Fill(new Color32(data[pos], data[pos + 1], data[pos + 2], data[pos + 3]));
                     pos += 4;
                     break;
             }
