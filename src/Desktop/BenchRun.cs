@@ -148,6 +148,9 @@ public sealed class BenchRun
         int frames = (int)Math.Ceiling(script[^1].Time / Frame) + 180;
         var full = new List<double>();
         var cpu = new List<double>();
+        // the same on the main thread's processor time: what the frame's own work took, without the waits for a
+        // core that a busy machine (and the software renderer's threads) add
+        var threadCpu = new List<double>();
         var capture = new DrawCapture();
         int frame = 0, late = 0;
         double worstLate = 0;
@@ -157,9 +160,12 @@ public sealed class BenchRun
         var events = new FrameEvents(() => frame);
         for (; frame < frames; frame++)
         {
+            var gcBefore = (GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
             var (ms, cpuMs) = Paired(frame == 0, capture, frame >= Settle && !PlayOnly ? pair : null);
+            events.Collections(gcBefore);
             full.Add(ms);
             cpu.Add(cpuMs);
+            threadCpu.Add(lastThreadCpuMs);
             if (ms > Late && lateFrames.Count < 12) lateFrames.Add(string.Create(ci, $"#{frame} {ms:F0} ms (CPU {cpuMs:F0})"));
             if (frame >= Settle && ms > Late) { late++; worstLate = Math.Max(worstLate, ms); }
             if (o.Screenshot is not null && frame == frames / 2)
@@ -176,8 +182,9 @@ public sealed class BenchRun
         // The CPU side's worst frames in play name the frames that do work of their own (the win's saves, a
         // screen opening), which the load of a busy machine hides among the long full frames.
         var heaviest = cpu.Select((c, i) => (c, i)).Skip(Settle).OrderByDescending(f => f.c).Take(5).ToList();
+        string Heavy((double c, int i) f) => string.Create(ci, $"#{f.i} {f.c:F1} ms{(double.IsNaN(threadCpu[f.i]) ? "" : string.Create(ci, $" ({threadCpu[f.i]:F1} on the thread)"))}{events.Label(f.i)}");
         output.WriteLine("bench: heaviest CPU parts after the first " + Settle.ToString(ci) + " frames: " +
-            string.Join(", ", heaviest.Select(f => string.Create(ci, $"#{f.i} {f.c:F1} ms{events.Label(f.i)}"))));
+            string.Join(", ", heaviest.Select(Heavy)));
         Report("level in play (first in process), full rendering", full);
         Report("level in play, CPU part before present", cpu);
         if (PlayOnly)
@@ -187,7 +194,7 @@ public sealed class BenchRun
             var cpuAfter = cpu.Skip(Settle).ToList();
             var longest = after.Select((ms, i) => (ms, i: i + Settle)).MaxBy(f => f.ms);
             output.WriteLine(string.Create(ci, $"{LevelLine}{name}|{after.Count}|{after.Count(x => x > Late)}|{cpuAfter.Count(x => x > Late)}|{Percentile(after, 0.99):F1}|{longest.ms:F1}|#{longest.i}{events.Label(longest.i).Replace('|', '/')}|{events.Won}|{events.Print}|") +
-                string.Join(", ", heaviest.Select(f => string.Create(ci, $"#{f.i} {f.c:F1} ms{events.Label(f.i)}"))).Replace('|', '/'));
+                string.Join(", ", heaviest.Select(Heavy)).Replace('|', '/'));
             return new Figures(after, new List<double>());
         }
 
@@ -676,6 +683,14 @@ internal sealed class FrameEvents : IDisposable
     {
         Tag(hitSeen ? "hit" : "first hit");
         hitSeen = true;
+    }
+
+    /// <summary>Names the collections made in the frame just played and the time they stopped the game, from the counts before it.</summary>
+    public void Collections((TimeSpan pause, int gen0, int gen1, int gen2) before)
+    {
+        double ms = (GC.GetTotalPauseDuration() - before.pause).TotalMilliseconds;
+        int gen = GC.CollectionCount(2) > before.gen2 ? 2 : GC.CollectionCount(1) > before.gen1 ? 1 : GC.CollectionCount(0) > before.gen0 ? 0 : -1;
+        if (gen >= 0) Tag(string.Create(CultureInfo.InvariantCulture, $"gen{gen} GC {ms:F1} ms"));
     }
 
     private void Tag(string what)

@@ -43,7 +43,11 @@ public sealed class VideoClip : SettingsAsset
             string path;
             try { path = ContentFile(file); }
             catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException) { return; } // said when a player opens it
-            ahead = Task.Run(() => new ClipFrames(File.ReadAllBytes(path), name));
+            ahead = Task.Run(() =>
+            {
+                using var f = File.OpenRead(path);
+                return new ClipFrames(f, name);
+            });
         }
         aheadOf = file;
     }
@@ -58,21 +62,19 @@ public sealed class VideoClip : SettingsAsset
             aheadOf = null;
             frames = null;
             // the worker's exception, rethrown as it was thrown
-            frames = pending is not null ? pending.GetAwaiter().GetResult() : new ClipFrames(Bytes(), DecoderName());
+            frames = pending is not null ? pending.GetAwaiter().GetResult() : Read();
             framesOf = file;
         }
         return new ClipDecoder(frames);
     }
 
-    private byte[] Bytes()
+    // streamed from the file: its bytes are not needed once inflated
+    private ClipFrames Read()
     {
-        if (bytes is null || loadedFrom != file)
-        {
-            if (string.IsNullOrWhiteSpace(file)) throw new InvalidDataException($"{Describe()}: no frames file is set");
-            bytes = File.ReadAllBytes(ContentFile(file));
-            loadedFrom = file;
-        }
-        return bytes;
+        if (bytes is not null && loadedFrom == file) return new ClipFrames(bytes, DecoderName());
+        if (string.IsNullOrWhiteSpace(file)) throw new InvalidDataException($"{Describe()}: no frames file is set");
+        using var f = File.OpenRead(ContentFile(file));
+        return new ClipFrames(f, DecoderName());
     }
 
     private string DecoderName() => string.IsNullOrEmpty(AssetPath) ? file : $"{AssetPath} ({file})";
