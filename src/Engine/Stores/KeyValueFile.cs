@@ -107,14 +107,30 @@ internal sealed class KeyValueFile
     /// text once without storing it, so the first read and save of that type in play find their JSON handling
     /// made. Nothing is written; a value that is absent or of another type is left to the game's own read.
     /// </summary>
-    public void Warm<T>(string key)
+    public void Warm<T>(string key) => Warm(key, default(T), absentToo: false);
+
+    /// <summary>
+    /// As <see cref="Warm{T}(string)"/>, and for a key not in the file yet (a fresh save) writes
+    /// <paramref name="whenAbsent"/> to text and reads it back, unstored: the game's first save of that type
+    /// (often in the middle of play, a win's end screen) then finds its JSON handling made.
+    /// </summary>
+    public void Warm<T>(string key, T whenAbsent) => Warm(key, whenAbsent, absentToo: true);
+
+    private void Warm<T>(string key, T? whenAbsent, bool absentToo)
     {
         // Under the lock, one key at a time: a read of this key meanwhile waits for the one being made here,
         // which has had a head start, instead of making its own.
         lock (gate)
         {
             EnsureLoaded();
-            if (!entries.TryGetValue(key, out var e)) return;
+            if (!entries.TryGetValue(key, out var e))
+            {
+                if (!absentToo) return;
+                _ = ValueCopy<T>.IsImmutable;
+                try { _ = StoreJson.Deserialize<T>(StoreJson.Serialize(whenAbsent)); }
+                catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException) { }
+                return;
+            }
             _ = ValueCopy<T>.IsImmutable;
             try
             {

@@ -36,6 +36,9 @@ public static class SaveFile
     /// <summary>Makes the first read and save of <typeparamref name="T"/> under <paramref name="key"/> cheap; writes nothing.</summary>
     public static void Warm<T>(string key) => handle.Store.Warm<T>(key);
 
+    /// <summary>The same, and on a save without that key the type's handling is made from <paramref name="whenAbsent"/> (not stored).</summary>
+    public static void Warm<T>(string key, T whenAbsent) => handle.Store.Warm(key, whenAbsent);
+
     internal static KeyValueFile Store => handle.Store;
 }
 

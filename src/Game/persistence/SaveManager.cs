@@ -70,6 +70,9 @@ public static class SaveManager
         SaveFile.Warm<SkinName>(currentHeadSectionKey);
         SaveFile.Warm<SkinName>(currentBodySectionKey);
         SaveFile.Warm<SkinName>(currentLegsSectionKey);
+        // stored first by a win's end screen (the shop button's look, a free section earned), which on a fresh
+        // save would make its JSON handling in the frame the dummy dies
+        SaveFile.Warm(availableSkinListKey, new List<SkinName> { SkinName.Default });
     }
 
     /// <summary>Forgets money, the level counter and skin ownership; keys, bonus state and worn sections stay.</summary>
