@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Globalization;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
@@ -459,16 +458,16 @@ internal sealed class KeyValueFile
 
     private static string Checksum(long generation, IEnumerable<(string Key, byte[] Json)> values)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(Encoding.ASCII.GetBytes(generation.ToString(CultureInfo.InvariantCulture) + "\n"));
+        var hash = new Sha256();
+        hash.Append(Encoding.ASCII.GetBytes(generation.ToString(CultureInfo.InvariantCulture) + "\n"));
         foreach (var (key, json) in values)
         {
-            hash.AppendData(Encoding.UTF8.GetBytes(key));
-            hash.AppendData([0]);
-            hash.AppendData(json);
-            hash.AppendData("\n"u8);
+            hash.Append(Encoding.UTF8.GetBytes(key));
+            hash.Append([0]);
+            hash.Append(json);
+            hash.Append("\n"u8);
         }
-        return Convert.ToHexStringLower(hash.GetHashAndReset());
+        return Convert.ToHexStringLower(hash.Finish());
     }
 
     private T HandOut<T>(Entry e)
