@@ -75,6 +75,8 @@ public sealed class AmplitudeIntegration : Component
         ProductAnalytics.SetServerUrl(serverUrl);
         ProductAnalytics.SetLogging(initialLogging);
         ProductAnalytics.EnableSessionTracking(true);
+        // the start's seven records reach the local event log in one write, before the first frame is shown
+        using var records = ProductAnalytics.Batch();
         ProductAnalytics.Init(apiKey);
 
         ProductAnalytics.SetUserProperty("last_level", Stored.lastLevel);
