@@ -67,6 +67,8 @@ public sealed class AmplitudeIntegration : Component
 
     protected override void Start()
     {
+        // the run count, a first run's registration day and device id reach the settings file in one write
+        using var settings = SettingsStore.Batch();
         int runs = SaturatingIncrement(Stored.sessionCount);
         Stored.sessionCount = runs;
         var now = UtcNow();

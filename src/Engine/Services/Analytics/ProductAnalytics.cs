@@ -197,6 +197,23 @@ public static class ProductAnalytics
         ["properties"] = properties,
     };
 
+    /// <summary>
+    /// Makes the code that builds and writes records ready (on a worker at the start of a run, so the first
+    /// frame's records do not pay for it); records nothing and reads no setting.
+    /// </summary>
+    internal static void WarmRecords()
+    {
+        var sample = new JsonObject
+        {
+            ["id"] = Guid.Empty.ToString("N"),
+            ["source"] = "product",
+            ["time"] = DateTimeOffset.UnixEpoch.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture),
+            ["session"] = 0L,
+            ["properties"] = new JsonObject { ["value"] = JsonValue.Create(0), ["text"] = JsonValue.Create("") },
+        };
+        _ = sample.ToJsonString();
+    }
+
     private static string DeviceId()
     {
         var id = SettingsStore.GetString(DeviceIdKey, "");
