@@ -14,10 +14,11 @@ public static class StartupReadAhead
 {
     public static void Begin(Action? warmSave)
     {
-        // In the order they are needed: the type index by the first scene (then the analytics records' code, for
-        // the first frame), the save by the first frame, the physics world by the first level (after the first
-        // frame is shown). The settings are read by the first set-up right after this, on the main thread: a
-        // worker would not be done sooner. On a machine with few cores the later ones wait for a thread.
+        // In the order they are needed: the settings by the first scene and frame, the type index by the first
+        // scene (then the analytics records' code, for the first frame), the save by the first frame, the physics
+        // world by the first level (after the first frame is shown). On a machine with few cores the later ones
+        // wait for a thread.
+        SettingsStore.Preload();
         Task.Run(() =>
         {
             DataTypes.Prepare();
