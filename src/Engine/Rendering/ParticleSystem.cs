@@ -216,10 +216,12 @@ public sealed class ParticleSystem : Renderer, IUpdatable
 
     private void Move(float dt)
     {
-        var gravity = gravityModifier != 0 ? (PhysicsWorld.TryCurrent?.Gravity ?? new Vector3(0, -9.81f, 0)) * gravityModifier : Vector3.Zero;
+        // the world is looked up once per step, not per particle (each look-up is a service search)
+        var world = PhysicsWorld.TryCurrent;
+        var gravity = gravityModifier != 0 ? (world?.Gravity ?? new Vector3(0, -9.81f, 0)) * gravityModifier : Vector3.Zero;
         if (!worldSpace && gravity != Vector3.Zero) gravity = Transform.InverseTransformDirection(gravity);
         int alive = 0;
-        var queries = collides ? PhysicsWorld.TryCurrent?.Queries : null;
+        var queries = collides ? world?.Queries : null;
         // many particles: their rays are cast within the region they all move in (see BeginRegion)
         bool region = queries is not null && count >= RegionFrom;
         if (region) BeginRegion(queries!, 0, gravity, dt);
@@ -230,7 +232,7 @@ public sealed class ParticleSystem : Renderer, IUpdatable
             if (p.age >= p.lifetime) continue;
             p.velocity += gravity * dt;
             var next = p.position + p.velocity * dt;
-            if (collides && p.velocity != Vector3.Zero && Collide(p.position, next, region, out var hit))
+            if (collides && p.velocity != Vector3.Zero && Collide(queries, p.position, next, region, out var hit))
             {
                 // the listeners may change the world (break a part off, move a body): the region is read again
                 if (Notify(hit.GameObject) && region) BeginRegion(queries!, i + 1, gravity, dt);
@@ -289,7 +291,7 @@ public sealed class ParticleSystem : Renderer, IUpdatable
         queries.BeginRegion(min, max, collisionMask, false);
     }
 
-    private bool Collide(Vector3 from, Vector3 to, bool inRegion, out RaycastHit hit)
+    private bool Collide(PhysicsQueries? queries, Vector3 from, Vector3 to, bool inRegion, out RaycastHit hit)
     {
         if (!worldSpace)
         {
@@ -300,8 +302,8 @@ public sealed class ParticleSystem : Renderer, IUpdatable
         hit = default;
         var d = to - from;
         float len = d.Length();
-        if (!(len > 1e-9f) || PhysicsWorld.TryCurrent is not { } w) return false;
-        return inRegion ? w.Queries.RaycastInRegion(from, d / len, len, out hit) : w.Queries.Raycast(from, d / len, len, collisionMask, false, out hit);
+        if (!(len > 1e-9f) || queries is null) return false;
+        return inRegion ? queries.RaycastInRegion(from, d / len, len, out hit) : queries.Raycast(from, d / len, len, collisionMask, false, out hit);
     }
 
     /// <summary>Tells the listeners about a hit (at most once per interval per object); true when any was called.</summary>

@@ -23,6 +23,9 @@ public sealed class SkinOutfit : Component, ILateUpdatable
     ];
 
     private readonly List<(Transform piece, Transform bone)> pairs = new();
+    // The pieces are children of the outfit and the bones lie in the skeleton: placing a piece moves nothing read
+    // here, so one reading serves every piece (the chest, the arms and the head share the pelvis's and chest's poses).
+    private WorldPoseReader? poses;
 
     public static string BonePath(BodyParts part) => BonePaths[(int)part];
 
@@ -58,7 +61,20 @@ public sealed class SkinOutfit : Component, ILateUpdatable
     {
         // A dummy carries every skin's outfit; only the pieces being worn need placing (a piece shown later is
         // placed in the same frame's late update, before it is drawn).
+        bool read = false;
         foreach (var (piece, bone) in pairs)
-            if (piece && bone && piece.GameObject.ActiveSelf) piece.SetPositionAndRotation(bone.Position, bone.Rotation);
+        {
+            if (!piece || !bone || !piece.GameObject.ActiveSelf) continue;
+            if (!read)
+            {
+                // each frame reads the moved skeleton afresh
+                poses ??= new WorldPoseReader();
+                poses.Clear();
+                read = true;
+            }
+            piece.SetPositionAndRotation(poses!.Position(bone), poses.Rotation(bone), poses);
+        }
+        // holds no objects between frames
+        if (read) poses!.Clear();
     }
 }
