@@ -156,20 +156,6 @@ public sealed class Transform : Component
         Rotation = rotation;
     }
 
-    /// <summary>
-    /// <see cref="SetPositionAndRotation(Vector3, Quaternion)"/> with the parent's pose taken from
-    /// <paramref name="poses"/> (which must not have read this transform or anything below it): many siblings placed
-    /// at once work their parent out once.
-    /// </summary>
-    public void SetPositionAndRotation(Vector3 position, Quaternion rotation, WorldPoseReader poses)
-    {
-        Check(position, nameof(Position));
-        localPosition = parent is null ? position : Vector3.Transform(position, poses.WorldToLocal(parent));
-        MarkChanged();
-        var q = Normalize(rotation);
-        LocalRotation = parent is null ? q : Normalize(Quaternion.Inverse(poses.Rotation(parent)) * q);
-    }
-
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         LocalPosition = position;
@@ -313,7 +299,7 @@ public sealed class Transform : Component
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
-    internal static Quaternion Normalize(Quaternion q)
+    private static Quaternion Normalize(Quaternion q)
     {
         float l = q.Length();
         return l < 1e-12f ? Quaternion.Identity : Quaternion.Normalize(q);

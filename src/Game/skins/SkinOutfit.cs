@@ -22,10 +22,9 @@ public sealed class SkinOutfit : Component, ILateUpdatable
         "Pelvis/LeftUpLeg", "Pelvis/LeftUpLeg/LeftLowLeg", "Pelvis/RightUpLeg", "Pelvis/RightUpLeg/RightLowLeg",
     ];
 
-    private readonly List<(Transform piece, Transform bone)> pairs = new();
-    // The pieces are children of the outfit and the bones lie in the skeleton: placing a piece moves nothing read
-    // here, so one reading serves every piece (the chest, the arms and the head share the pelvis's and chest's poses).
-    private WorldPoseReader? poses;
+    // The piece's object is kept beside it: most pieces on a dummy are hidden (one skin is worn of many), and
+    // whether a piece is shown is read first, every frame, for every outfit.
+    private readonly List<(Transform piece, Transform bone, GameObject pieceObject)> pairs = new();
 
     public static string BonePath(BodyParts part) => BonePaths[(int)part];
 
@@ -49,7 +48,7 @@ public sealed class SkinOutfit : Component, ILateUpdatable
             return;
         }
         foreach (var part in Enum.GetValues<BodyParts>())
-            if (Piece(Transform, part) is { } piece && skeleton.Find(BonePath(part)) is { } bone) pairs.Add((piece, bone));
+            if (Piece(Transform, part) is { } piece && skeleton.Find(BonePath(part)) is { } bone) pairs.Add((piece, bone, piece.GameObject));
         Follow();
     }
 
@@ -61,20 +60,7 @@ public sealed class SkinOutfit : Component, ILateUpdatable
     {
         // A dummy carries every skin's outfit; only the pieces being worn need placing (a piece shown later is
         // placed in the same frame's late update, before it is drawn).
-        bool read = false;
-        foreach (var (piece, bone) in pairs)
-        {
-            if (!piece || !bone || !piece.GameObject.ActiveSelf) continue;
-            if (!read)
-            {
-                // each frame reads the moved skeleton afresh
-                poses ??= new WorldPoseReader();
-                poses.Clear();
-                read = true;
-            }
-            piece.SetPositionAndRotation(poses!.Position(bone), poses.Rotation(bone), poses);
-        }
-        // holds no objects between frames
-        if (read) poses!.Clear();
+        foreach (var (piece, bone, pieceObject) in pairs)
+            if (pieceObject.ActiveSelf && piece && bone) piece.SetPositionAndRotation(bone.Position, bone.Rotation);
     }
 }
