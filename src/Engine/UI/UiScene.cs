@@ -79,7 +79,7 @@ public static class UiScene
         try
         {
             foreach (var c in copy)
-                if (c.IsActiveAndEnabled && c.isRootCanvas) Layout(c.GameObject);
+                if (c.IsActiveAndEnabled && c.isRootCanvas) Layout(c.GameObject, null);
         }
         finally
         {
@@ -87,17 +87,21 @@ public static class UiScene
         }
     }
 
-    private static void Layout(GameObject go)
+    // Parents first: an element's size is settled once it is synced and its own layout group has placed its
+    // children (nothing further down changes it), so it is worked out once here and handed to the children.
+    private static void Layout(GameObject go, Vector2? parentSize)
     {
         var rt = RectTransform.OfUiObject(go);
-        rt.SyncSelf();
+        rt.SyncSelf(parentSize);
         foreach (var c in UiScene.ComponentsOf(go))
             if (c is LayoutGroup lg && lg.Enabled) { lg.Apply(); break; }
         var children = go.Transform.Children;
+        if (children.Count == 0) return;
+        var size = parentSize is { } known ? rt.SizeWithin(known) : rt.Size;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].GameObject;
-            if (child.ActiveSelf) Layout(child);
+            if (child.ActiveSelf) Layout(child, size);
         }
     }
 
