@@ -22,9 +22,13 @@ public sealed class SkinOutfit : Component, ILateUpdatable
         "Pelvis/LeftUpLeg", "Pelvis/LeftUpLeg/LeftLowLeg", "Pelvis/RightUpLeg", "Pelvis/RightUpLeg/RightLowLeg",
     ];
 
-    // The piece's object is kept beside it: most pieces on a dummy are hidden (one skin is worn of many), and
-    // whether a piece is shown is read first, every frame, for every outfit.
     private readonly List<(Transform piece, Transform bone, GameObject pieceObject)> pairs = new();
+    // Most pieces on a dummy are hidden (one skin is worn of many): the pairs whose pieces were shown when objects
+    // were last switched on or off anywhere (and the count of such switches then) are read again only after a
+    // switch, not every frame for every hidden piece.
+    private readonly List<(Transform piece, Transform bone)> shown = new();
+    private int shownAt;
+    private bool shownRead;
 
     public static string BonePath(BodyParts part) => BonePaths[(int)part];
 
@@ -60,7 +64,16 @@ public sealed class SkinOutfit : Component, ILateUpdatable
     {
         // A dummy carries every skin's outfit; only the pieces being worn need placing (a piece shown later is
         // placed in the same frame's late update, before it is drawn).
-        foreach (var (piece, bone, pieceObject) in pairs)
-            if (pieceObject.ActiveSelf && piece && bone) piece.SetPositionAndRotation(bone.Position, bone.Rotation);
+        int changes = GameObject.ActivationChanges;
+        if (!shownRead || changes != shownAt)
+        {
+            shown.Clear();
+            foreach (var (piece, bone, pieceObject) in pairs)
+                if (pieceObject.ActiveSelf) shown.Add((piece, bone));
+            shownAt = changes;
+            shownRead = true;
+        }
+        foreach (var (piece, bone) in shown)
+            if (piece && bone) piece.SetPositionAndRotation(bone.Position, bone.Rotation);
     }
 }
