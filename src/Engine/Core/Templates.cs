@@ -142,7 +142,7 @@ public static class Templates
             else
             {
                 CopyFields(plan.Fields, from, to, map);
-                if (Interlocked.Increment(ref plan.Copies) == CompileAfterCopies) plan.Compiled = CompileCopy(from.GetType(), plan.Fields);
+                if (Interlocked.Increment(ref plan.Copies) == CompileAfterCopies) plan.CompileInBackground(from.GetType());
             }
             if (from is ICopyHook hook) hook.AfterCopy((Component)to, map);
         }
@@ -172,17 +172,27 @@ public static class Templates
     // The designer-data copy of a component type, field by field through reflection at first; a type copied often (a
     // level dummy holds some 900 mesh renderers, copied with every level) gets a compiled copy that does the same
     // thing: values that CloneValue would hand back unchanged are assigned, everything else still goes through it.
+    // The compiling is done by a worker (it costs a few milliseconds a type, which a load should not wait for); the
+    // copies go through reflection until it is ready, with the same result.
     private sealed class CopyPlan(FieldInfo[] fields)
     {
         public readonly FieldInfo[] Fields = fields;
         public int Copies;
         public volatile Action<Component, Component, Dictionary<object, object>>? Compiled;
+        public Task? Compiling;
+
+        public void CompileInBackground(Type type) => Compiling = Task.Run(() => Compiled = CompileCopy(type, Fields));
     }
 
     internal const int CompileAfterCopies = 64;
 
-    /// <summary>Whether copies of the type now go through a compiled copy (tests).</summary>
-    internal static bool HasCompiledCopy(Type type) => PlanOf(type).Compiled is not null;
+    /// <summary>Whether copies of the type now go through a compiled copy, once its compiling (if started) is done (tests).</summary>
+    internal static bool HasCompiledCopy(Type type)
+    {
+        var plan = PlanOf(type);
+        plan.Compiling?.Wait();
+        return plan.Compiled is not null;
+    }
     private static readonly Dictionary<Type, CopyPlan> plans = new();
 
     private static CopyPlan PlanOf(Type type)
