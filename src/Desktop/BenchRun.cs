@@ -25,6 +25,23 @@ public sealed class BenchRun
     public const int Settle = 60, Measured = 600;
     private const float Frame = 1f / 60f;
 
+    /// <summary>A frame longer than two of a 60 Hz display's.</summary>
+    private const double Late = 33.3;
+
+    /// <summary>The <c>--scene</c> of the run that plays every level's recorded play, each in a process of its own.</summary>
+    public const string AllLevels = "all";
+
+    /// <summary>Whether <c>--scene</c> asks for more than one level's play (all, or names with commas between).</summary>
+    public static bool ManyLevels(string? scene) => scene == AllLevels || scene?.Contains(',', StringComparison.Ordinal) == true;
+
+    /// <summary>Set by <see cref="RunAll"/> for its children: the level's play alone, without the bare pair, the warm replay or the bare window.</summary>
+    public const string PlayOnlyVariable = "TRAPDUMMY_BENCH_PLAY_ONLY";
+
+    private static bool PlayOnly => Environment.GetEnvironmentVariable(PlayOnlyVariable) == "1";
+
+    // the line a play-only child ends with, for RunAll: name|frames|late|CPU late|p99|longest|its frame|won|log|heaviest
+    private const string LevelLine = "bench-level: ";
+
     private readonly Runtime runtime;
     private readonly LaunchOptions o;
     private readonly SceneRenderer scene;
@@ -59,6 +76,7 @@ public sealed class BenchRun
         {
             var stats = o.Scene is null ? RunDemo() : RunLevel(o.Scene);
             if (stats is null) return 1;
+            if (PlayOnly) return 0;
             Report("bare raylib pair (each frame drawn again right after ours)", stats.Value.Bare);
             double ours = 1000 / stats.Value.Full.Average(), them = 1000 / stats.Value.Bare.Average();
             output.WriteLine(string.Create(ci, $"bench: ratio of our frame rate to the bare pair's: {ours / them:F2} ({ours:F1} / {them:F1} FPS)"));
@@ -130,36 +148,55 @@ public sealed class BenchRun
         int frames = (int)Math.Ceiling(script[^1].Time / Frame) + 180;
         var full = new List<double>();
         var cpu = new List<double>();
+        // the same on the main thread's processor time: what the frame's own work took, without the waits for a
+        // core that a busy machine (and the software renderer's threads) add
+        var threadCpu = new List<double>();
         var capture = new DrawCapture();
         int frame = 0, late = 0;
         double worstLate = 0;
         var lateFrames = new List<string>();
         var pair = new List<double>();
         runtime.Pointer = new ScriptedPointerDevice(script, () => frame * (double)Frame);
+        var events = new FrameEvents(() => frame);
         for (; frame < frames; frame++)
         {
-            var (ms, cpuMs) = Paired(frame == 0, capture, frame >= Settle ? pair : null);
+            var gcBefore = (GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+            var (ms, cpuMs) = Paired(frame == 0, capture, frame >= Settle && !PlayOnly ? pair : null);
+            events.Collections(gcBefore);
             full.Add(ms);
             cpu.Add(cpuMs);
-            if (ms > 33.3 && lateFrames.Count < 12) lateFrames.Add(string.Create(ci, $"#{frame} {ms:F0} ms (CPU {cpuMs:F0})"));
-            if (frame >= Settle && ms > 33.3) { late++; worstLate = Math.Max(worstLate, ms); }
+            threadCpu.Add(lastThreadCpuMs);
+            if (ms > Late && lateFrames.Count < 12) lateFrames.Add(string.Create(ci, $"#{frame} {ms:F0} ms (CPU {cpuMs:F0})"));
+            if (frame >= Settle && ms > Late) { late++; worstLate = Math.Max(worstLate, ms); }
             if (o.Screenshot is not null && frame == frames / 2)
             {
                 // that frame once more, for the picture (the bare pair has drawn over the last one)
                 if (!ScreenshotOf(o.Screenshot)) return null;
             }
         }
+        events.Dispose();
         double coldOpen = LoadMs(name, first: true);
         Header(capture);
         output.WriteLine(string.Create(ci, $"bench: {name} played from its recorded play ({frames} frames): opened cold in {coldOpen:F1} ms; frames over 33 ms after the first {Settle}: {late}{(late > 0 ? string.Create(ci, $" (worst {worstLate:F1} ms)") : "")}"));
         if (lateFrames.Count > 0) output.WriteLine("bench: long frames: " + string.Join(", ", lateFrames));
         // The CPU side's worst frames in play name the frames that do work of their own (the win's saves, a
         // screen opening), which the load of a busy machine hides among the long full frames.
-        var heaviest = cpu.Select((c, i) => (c, i)).Skip(Settle).OrderByDescending(f => f.c).Take(5);
+        var heaviest = cpu.Select((c, i) => (c, i)).Skip(Settle).OrderByDescending(f => f.c).Take(5).ToList();
+        string Heavy((double c, int i) f) => string.Create(ci, $"#{f.i} {f.c:F1} ms{(double.IsNaN(threadCpu[f.i]) ? "" : string.Create(ci, $" ({threadCpu[f.i]:F1} on the thread)"))}{events.Label(f.i)}");
         output.WriteLine("bench: heaviest CPU parts after the first " + Settle.ToString(ci) + " frames: " +
-            string.Join(", ", heaviest.Select(f => string.Create(ci, $"#{f.i} {f.c:F1} ms"))));
+            string.Join(", ", heaviest.Select(Heavy)));
         Report("level in play (first in process), full rendering", full);
         Report("level in play, CPU part before present", cpu);
+        if (PlayOnly)
+        {
+            // one line for the run of every level (RunAll), which reads it back
+            var after = full.Skip(Settle).ToList();
+            var cpuAfter = cpu.Skip(Settle).ToList();
+            var longest = after.Select((ms, i) => (ms, i: i + Settle)).MaxBy(f => f.ms);
+            output.WriteLine(string.Create(ci, $"{LevelLine}{name}|{after.Count}|{after.Count(x => x > Late)}|{cpuAfter.Count(x => x > Late)}|{Percentile(after, 0.99):F1}|{longest.ms:F1}|#{longest.i}{events.Label(longest.i).Replace('|', '/')}|{events.Won}|{events.Print}|") +
+                string.Join(", ", heaviest.Select(Heavy)).Replace('|', '/'));
+            return new Figures(after, new List<double>());
+        }
 
         // opened again, warm, and played with every draw skipped: the CPU side alone
         var skipped = new List<double>();
@@ -180,6 +217,11 @@ public sealed class BenchRun
     /// </summary>
     public static bool OpenThroughStart(Runtime runtime, string name)
     {
+        // as the recorded-play tests and the headless bench play it: no advertising, not a bonus level
+        Engine.Stores.SettingsStore.SetFloat(Engine.Services.Advertising.FillRateKey, 0f);
+        Engine.Services.Advertising.Initialize();
+        SaveManager.SaveIsBonus(false);
+        FrameEvents.BeforePlay();
         if (!runtime.LoadSceneNow(Boot.StartScene)) return false;
         var loader = LevelLoader.instance;
         int level = Enumerable.Range(1, 60).FirstOrDefault(n => loader?.GetScene(n) == name);
@@ -190,6 +232,76 @@ public sealed class BenchRun
         }
         SaveManager.SaveCurrentLevel(level);
         return true;
+    }
+
+    private static double Percentile(List<double> ms, double q)
+    {
+        if (ms.Count == 0) return double.NaN;
+        var s = ms.Order().ToArray();
+        return s[Math.Min(s.Length - 1, (int)(q * s.Length))];
+    }
+
+    /// <summary>
+    /// <c>--bench --scene all</c>: every level with a recorded play (the loader's order) played in the window,
+    /// each in a process of its own started as <c>--bench --scene NAME</c> (a fresh save at the level, no
+    /// advertising, the same seed, the window's size), without the bare pair. Prints per level the frames over
+    /// 33 ms after its first 60, the CPU part's heaviest frames with what they did, the frame it was won on and
+    /// its log fingerprint (the headless bench's), then one line for them all. Exit 1 if a level failed or was
+    /// not won.
+    /// </summary>
+    public static int RunAll(Runtime runtime, LaunchOptions o, TextWriter output)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        if (!runtime.LoadSceneNow(Boot.StartScene)) return 1;
+        var loader = LevelLoader.instance;
+        var wanted = o.Scene == AllLevels ? null : o.Scene!.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var levels = Enumerable.Range(1, 60).Select(n => (name: loader?.GetScene(n), level: n))
+            .Where(x => x.name is not null && ScriptPath(x.name) is not null && (wanted is null || wanted.Contains(x.name)))
+            .DistinctBy(x => x.name).Select(x => (name: x.name!, x.level)).ToList();
+        var missing = wanted?.Where(w => !levels.Any(l => l.name == w)).ToList();
+        var exe = Environment.ProcessPath;
+        if (levels.Count == 0 || missing is { Count: > 0 } || exe is null)
+        {
+            Console.Error.WriteLine($"TrapDummy: --bench --scene {o.Scene}: " + (missing is { Count: > 0 }
+                ? $"no level of the start scene's loader with a recorded play is called {string.Join(", ", missing)}"
+                : "no level with a recorded play was found"));
+            return 1;
+        }
+        int seed = o.Seed ?? 1, exit = 0, frames = 0, late = 0, cpuLate = 0, clean = 0;
+        var sw = Stopwatch.StartNew();
+        (double ms, string where) longest = (0, "");
+        var worstP99 = (ms: 0.0, name: "");
+        foreach (var (name, level) in levels)
+        {
+            var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "--bench", "--scene", name, "--size", $"{o.Width}x{o.Height}", "--seed", seed.ToString(ci) }) psi.ArgumentList.Add(a);
+            psi.Environment[PlayOnlyVariable] = "1";
+            using var p = Process.Start(psi);
+            if (p is null) return 1;
+            var err = p.StandardError.ReadToEndAsync();
+            var text = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            var line = text.Split('\n').FirstOrDefault(l => l.StartsWith(LevelLine, StringComparison.Ordinal));
+            var f = line?[LevelLine.Length..].TrimEnd('\r').Split('|');
+            if (p.ExitCode != 0 || f is not { Length: 10 })
+            {
+                output.WriteLine($"bench: {name} (level {level}): the run failed (exit {p.ExitCode}) {err.Result.Trim()}");
+                exit = 1;
+                continue;
+            }
+            int n = int.Parse(f[1], ci), over = int.Parse(f[2], ci), cpuOver = int.Parse(f[3], ci), won = int.Parse(f[7], ci);
+            double p99 = double.Parse(f[4], ci), max = double.Parse(f[5], ci);
+            frames += n;
+            late += over;
+            cpuLate += cpuOver;
+            if (over == 0) clean++;
+            if (won < 0) exit = 1;
+            if (max > longest.ms) longest = (max, $"{name} {f[6]}");
+            if (p99 > worstP99.ms) worstP99 = (p99, name);
+            output.WriteLine(string.Create(ci, $"bench: {name} (level {level}): frames over 33 ms after the first {Settle}: {over} of {n} (CPU part over 33 ms: {cpuOver}); p99 {p99:F1} ms, longest {max:F1} ms {f[6]}; {(won < 0 ? "NOT WON" : $"won at frame {won}")}, log {f[8]}; heaviest CPU parts: {f[9]}"));
+        }
+        output.WriteLine(string.Create(ci, $"bench: {(wanted is null ? "all " : "")}{levels.Count} levels at {o.Width}x{o.Height} in {sw.Elapsed.TotalSeconds:F0} s: frames over 33 ms after each level's first {Settle}: {late} of {frames} ({clean} levels without one; CPU part over 33 ms: {cpuLate}); longest {longest.ms:F1} ms ({longest.where}); worst p99 {worstP99.ms:F1} ms ({worstP99.name})"));
+        return exit;
     }
 
     /// <summary>
@@ -323,7 +435,7 @@ public sealed class BenchRun
     /// A short fingerprint of a play's log: every line in order with the play's frame, load times and analytics left out. Two plays
     /// that print the same fingerprint did the same things on the same frames.
     /// </summary>
-    private sealed class PlayPrint
+    internal sealed class PlayPrint
     {
         private ulong hash = 14695981039346656037UL;
 
@@ -515,6 +627,110 @@ public sealed class BenchRun
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare window: process start to first presented frame {ms:F0} ms"));
         CloseWindow();
         return 0;
+    }
+}
+
+/// <summary>
+/// What happened in each frame of a level's play in the window, to name its long frames: the game's own events
+/// (grab, fling, hits, a part broken off, the win), the scenes opened, or else the first line the frame logged.
+/// Also keeps the play's log fingerprint, as the headless bench prints it, so a play in the window can be
+/// told to be the recorded one.
+/// </summary>
+internal sealed class FrameEvents : IDisposable
+{
+    private readonly Func<int> frame;
+    private readonly Dictionary<int, List<string>> tags = new();
+    private readonly Dictionary<int, string> firstLine = new();
+    private bool hitSeen;
+
+    // lines logged while the start scene opens, before the play's first frame (the headless bench counts them too)
+    private static List<string>? early;
+
+    public static void BeforePlay()
+    {
+        early = new List<string>();
+        Log.LineWritten += Early;
+    }
+
+    private static void Early(string line, bool error) => early?.Add(line);
+
+    public FrameEvents(Func<int> frame)
+    {
+        this.frame = frame;
+        Log.LineWritten -= Early;
+        foreach (var l in early ?? new List<string>()) Line(l, false);
+        early = null;
+        Log.LineWritten += Line;
+        GlobalEventManager.DummyInputStarted.AddListener(OnGrab);
+        GlobalEventManager.DummyInputEnded.AddListener(OnRelease);
+        GlobalEventManager.BodyPartKillRequest.AddListener(OnPartOff);
+        GlobalEventManager.DummyKilled.AddListener(OnKilled);
+        GlobalEventManager.DummyCreated.AddListener(OnDummy);
+    }
+
+    /// <summary>The play frame the dummy died on, as the headless bench finds it (-1: not won).</summary>
+    public int Won { get; private set; } = -1;
+
+    public BenchRun.PlayPrint Print { get; } = new();
+
+    private void OnGrab() => Tag("grab");
+    private void OnRelease() => Tag("fling");
+    private void OnPartOff(int _) => Tag("part off");
+    private void OnKilled() => Tag("win");
+    private void OnDummy(Game.DummyControl.Dummy d) => d.Damaged += OnHit;
+
+    private void OnHit(Game.DummyControl.Dummy _, float __)
+    {
+        Tag(hitSeen ? "hit" : "first hit");
+        hitSeen = true;
+    }
+
+    /// <summary>Names the collections made in the frame just played and the time they stopped the game, from the counts before it.</summary>
+    public void Collections((TimeSpan pause, int gen0, int gen1, int gen2) before)
+    {
+        double ms = (GC.GetTotalPauseDuration() - before.pause).TotalMilliseconds;
+        int gen = GC.CollectionCount(2) > before.gen2 ? 2 : GC.CollectionCount(1) > before.gen1 ? 1 : GC.CollectionCount(0) > before.gen0 ? 0 : -1;
+        if (gen >= 0) Tag(string.Create(CultureInfo.InvariantCulture, $"gen{gen} GC {ms:F1} ms"));
+    }
+
+    private void Tag(string what)
+    {
+        if (!tags.TryGetValue(frame(), out var l)) tags[frame()] = l = new List<string>();
+        if (!l.Contains(what)) l.Add(what);
+    }
+
+    private void Line(string line, bool error)
+    {
+        // the window's own lines: a headless play has no window or sound device
+        string text = line[(line.IndexOf("] ", StringComparison.Ordinal) + 2)..];
+        if (text.StartsWith("window: ", StringComparison.Ordinal) || text.StartsWith("audio: ", StringComparison.Ordinal)) return;
+        int f = frame();
+        if (Won < 0 && line.EndsWith("] Time slowed", StringComparison.Ordinal)) Won = f;
+        Print.Add(f, line);
+        const string loaded = "\" loaded in ";
+        int at = text.IndexOf(loaded, StringComparison.Ordinal);
+        if (at > 0 && text.StartsWith("Scene \"", StringComparison.Ordinal))
+        {
+            string scene = text[7..at];
+            Tag("opens " + scene);
+            if (!tags.TryGetValue(f + 1, out var next)) tags[f + 1] = next = new List<string>();
+            next.Insert(0, "first frame of " + scene);
+        }
+        else if (!text.Contains("analytics", StringComparison.Ordinal)) firstLine.TryAdd(f, text.Length > 48 ? text[..48] + "…" : text);
+    }
+
+    /// <summary>" (what the frame did)", or "" when nothing is known.</summary>
+    public string Label(int f) =>
+        tags.TryGetValue(f, out var l) ? $" ({string.Join(", ", l)})" : firstLine.TryGetValue(f, out var line) ? $" (logged \"{line}\")" : "";
+
+    public void Dispose()
+    {
+        Log.LineWritten -= Line;
+        GlobalEventManager.DummyInputStarted.RemoveListener(OnGrab);
+        GlobalEventManager.DummyInputEnded.RemoveListener(OnRelease);
+        GlobalEventManager.BodyPartKillRequest.RemoveListener(OnPartOff);
+        GlobalEventManager.DummyKilled.RemoveListener(OnKilled);
+        GlobalEventManager.DummyCreated.RemoveListener(OnDummy);
     }
 }
 

@@ -94,6 +94,7 @@ public static class CommandLine
         "  --fullscreen       start in borderless fullscreen\n" +
         "  --bench            print frame-time figures of the demonstration scene and quit; with --scene NAME,\n" +
         "                     of that level played from its recorded play, beside bare raylib drawing the same;\n" +
+        "                     with --scene all (or names with commas), every level's play, a process each;\n" +
         "                     with --headless, how fast the levels' recorded plays run without a window\n" +
         "  --record-clip FILE record the main camera's picture into a .tdclip video clip (needs a window)\n" +
         "  --export-clip FILE.gif  write an animated GIF to share: of this run in the window (with --input the\n" +

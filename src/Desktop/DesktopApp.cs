@@ -118,6 +118,7 @@ public static class DesktopApp
         string first = o.Bench ? BenchRun.FirstScene(o) : Boot.FirstScene(o.Scene);
 
         if (o.Headless && o.Bench) return BenchRun.RunHeadless(runtime, o, Console.Out);
+        if (o.Bench && BenchRun.ManyLevels(o.Scene)) return BenchRun.RunAll(runtime, o, Console.Out);
         if (o.Walk is int last) return Walk(runtime, o, first, last);
         if (o.Headless) return RunHeadless(runtime, o, first, script);
         return WindowLoop.Run(runtime, o, first, script, sinceStart, display!);

@@ -68,6 +68,19 @@ public sealed class HitFeedback : Component, IUpdatable
     /// <summary>Hits in the running combo (1 for a single hit).</summary>
     public int Combo => combo;
 
+    // A level's first hit would compile the code that finds a part's renderers, the nearest part and the running
+    // numbers (dictionaries over the game's enums, enum parsing: generic code no precompiled image holds) in the
+    // frame it lands, 10-15 ms of it. That code runs once here, at the level's start, on nothing that is kept:
+    // the first hit finds the renderers again, when every outfit it must flash is on.
+    protected override void Start()
+    {
+        _ = RenderersOf(BodyParts.Head);
+        _ = NearestPart(Transform.Position);
+        _ = numbers.TryGetValue(HitKind.Blunt, out _);
+        rendererOfPart = null;
+        parts = null;
+    }
+
     public void Play(Vector3 position, float intensity)
     {
         if (!float.IsFinite(intensity) || intensity < minimumIntensity) return;

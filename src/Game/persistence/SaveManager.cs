@@ -64,12 +64,16 @@ public static class SaveManager
         SaveFile.Warm<int>(moneyKey);
         SaveFile.Warm<int>(levelKey);
         SaveFile.Warm<string>(skinKey);
-        SaveFile.Warm<Dictionary<SkinName, bool>>(skinListKey);
-        SaveFile.Warm<Dictionary<SkinSection, SkinSectionStatus>>(skinSectionListKey);
+        // a fresh save writes the default tables at once: their first writing is made ready instead
+        SaveFile.Warm(skinListKey, DefaultSkinList());
+        SaveFile.Warm(skinSectionListKey, DefaultSectionTable());
         // the worn section of each part, read by every section visual of a level's dummy as it wakes
         SaveFile.Warm<SkinName>(currentHeadSectionKey);
         SaveFile.Warm<SkinName>(currentBodySectionKey);
         SaveFile.Warm<SkinName>(currentLegsSectionKey);
+        // stored first by a win's end screen (the shop button's look, a free section earned), which on a fresh
+        // save would make its JSON handling in the frame the dummy dies
+        SaveFile.Warm(availableSkinListKey, new List<SkinName> { SkinName.Default });
     }
 
     /// <summary>Forgets money, the level counter and skin ownership; keys, bonus state and worn sections stay.</summary>

@@ -53,7 +53,9 @@ public sealed class SkinOutfit : Component, ILateUpdatable
         }
         foreach (var part in Enum.GetValues<BodyParts>())
             if (Piece(Transform, part) is { } piece && skeleton.Find(BonePath(part)) is { } bone) pairs.Add((piece, bone, piece.GameObject));
-        Follow();
+        // An enabled outfit follows in OnEnable, which comes right after; every level dummy wears 24 of them, so
+        // following twice was a noticeable part of opening a level.
+        if (!Enabled) Follow();
     }
 
     protected override void OnEnable() => Follow();

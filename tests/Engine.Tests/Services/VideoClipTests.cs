@@ -148,6 +148,28 @@ public sealed class VideoClipTests
         Assert.Empty(ends);
     }
 
+    // The clip's checked frames are shared by its players (every level's crash replay prepares them again):
+    // each player must still keep its own place and picture.
+    [Fact]
+    public void PlayersOfOneClip_EachKeepTheirOwnFrame()
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        var clip = VideoClip.FromBytes(Clip(4), "clips/test.tdclip");
+        var (first, firstRt, _) = Player(host, Clip(1));
+        first.clip = clip;
+        first.Play();
+        host.RunFrames(2);
+        var (second, secondRt, _) = Player(host, Clip(1));
+        second.clip = clip;
+        second.Play();
+        Assert.Equal(Frame(0), secondRt.Pixels.ToArray());
+        Assert.Equal(Frame(2), firstRt.Pixels.ToArray());
+        host.RunFrame();
+        Assert.Equal((3L, 1L), (first.Frame, second.Frame));
+        Assert.Equal(Frame(3), firstRt.Pixels.ToArray());
+        Assert.Equal(Frame(1), secondRt.Pixels.ToArray());
+    }
+
     [Fact]
     public void ARecordedClipFile_InContent_PlaysBackFrameByFrame_AndReportsItsEndOnce()
     {

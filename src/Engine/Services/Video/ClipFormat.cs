@@ -129,32 +129,78 @@ public static class ClipFormat
     }
 }
 
-/// <summary>Decodes one clip's frames in order; <see cref="Rewind"/> starts again at frame 0.</summary>
-public sealed class ClipDecoder
+/// <summary>
+/// A clip's frame operations inflated and checked frame by frame, once: the players of a level share one per
+/// clip, so preparing them at a level's start costs a picture buffer each, not an inflate and a walk through every
+/// frame. The operations are kept in pieces below the large-object size, and the check writes no pixels: large
+/// buffers made and dropped while a level opens are what bring on the full collections that stop the game.
+/// </summary>
+public sealed class ClipFrames
 {
-    private readonly byte[] data; // inflated frame operations
-    private readonly string name;
-    private int pos;
+    internal const int PieceBits = 15, PieceSize = 1 << PieceBits;
 
-    public ClipDecoder(byte[] file, string name)
+    private readonly List<byte[]> pieces = new();
+
+    /// <summary>Inflates the frame data and walks every frame, so a damaged clip is refused when it is loaded, not halfway through playing.</summary>
+    public ClipFrames(byte[] file, string name)
+        : this(new MemoryStream(file, 0, file.Length, writable: false), name) { }
+
+    /// <summary>The same from a clip file's stream (read to its end, not closed).</summary>
+    public ClipFrames(Stream file, string name)
     {
-        this.name = name;
-        Info = ClipFormat.ReadHeader(file, name);
+        Name = name;
+        var head = new byte[ClipFormat.HeaderLength];
+        int got = 0;
+        for (int n; got < head.Length && (n = file.Read(head, got, head.Length - got)) > 0;) got += n;
+        Info = ClipFormat.ReadHeader(head.AsSpan(0, got), name);
         try
         {
-            using var z = new DeflateStream(new MemoryStream(file, ClipFormat.HeaderLength, file.Length - ClipFormat.HeaderLength), CompressionMode.Decompress);
-            var inflated = new MemoryStream();
-            z.CopyTo(inflated);
-            data = inflated.ToArray();
+            using var z = new DeflateStream(file, CompressionMode.Decompress, leaveOpen: true);
+            while (true)
+            {
+                if (Length == pieces.Count * PieceSize) pieces.Add(new byte[PieceSize]);
+                int n = z.Read(pieces[^1], Length & (PieceSize - 1), PieceSize - (Length & (PieceSize - 1)));
+                if (n == 0) break;
+                Length += n;
+            }
         }
         catch (InvalidDataException e)
         {
             throw new InvalidDataException($"{name}: the frame data is damaged ({e.Message})");
         }
+        var walk = new ClipDecoder(this);
+        for (int i = 0; i < Info.FrameCount; i++) walk.Step(null);
+    }
+
+    public ClipFormat.Header Info { get; }
+
+    public string Name { get; }
+
+    /// <summary>Bytes of frame operations.</summary>
+    internal int Length { get; }
+
+    internal byte this[int at] => pieces[at >> PieceBits][at & (PieceSize - 1)];
+}
+
+/// <summary>Decodes one clip's frames in order; <see cref="Rewind"/> starts again at frame 0.</summary>
+public sealed class ClipDecoder
+{
+    private readonly ClipFrames data; // inflated frame operations
+    private readonly int end;
+    private readonly string name;
+    private int pos;
+
+    /// <summary>Reads, inflates and checks a whole clip file; throws <see cref="InvalidDataException"/> naming it.</summary>
+    public ClipDecoder(byte[] file, string name) : this(new ClipFrames(file, name)) { }
+
+    /// <summary>A decoder of frames already checked, before frame 0.</summary>
+    public ClipDecoder(ClipFrames frames)
+    {
+        name = frames.Name;
+        Info = frames.Info;
+        data = frames;
+        end = frames.Length;
         Pixels = new Color32[Info.Width * Info.Height];
-        // Walk every frame once, so a damaged clip is refused when it is loaded, not halfway through playing.
-        for (int i = 0; i < Info.FrameCount; i++) Next();
-        Rewind();
     }
 
     public ClipFormat.Header Info { get; }
@@ -173,18 +219,21 @@ public sealed class ClipDecoder
     }
 
     /// <summary>Decodes the next frame into <see cref="Pixels"/>.</summary>
-    public void Next()
+    public void Next() => Step(Pixels);
+
+    /// <summary>Reads the next frame's operations, painting them into <paramref name="px"/> when given (else only checking them).</summary>
+    internal void Step(Color32[]? px)
     {
         if (Current + 1 >= Info.FrameCount) throw new InvalidOperationException($"{name}: there is no frame after {Current}");
         int frame = Current + 1;
-        int n = Pixels.Length, i = 0;
+        int n = Info.Width * Info.Height, i = 0;
         while (i < n)
         {
             ulong v = 0;
             int shift = 0;
             while (true)
             {
-                if (pos >= data.Length) throw Cut(frame);
+                if (pos >= end) throw Cut(frame);
                 byte b = data[pos++];
                 v |= (ulong)(b & 0x7F) << shift;
                 if ((b & 0x80) == 0) break;
@@ -200,12 +249,14 @@ public sealed class ClipDecoder
                 case 0:
                     break;
                 case 1:
-                    if (pos + 4 * c > data.Length) throw Cut(frame);
-                    for (int k = 0; k < c; k++, pos += 4) Pixels[i + k] = new Color32(data[pos], data[pos + 1], data[pos + 2], data[pos + 3]);
+                    if (pos + 4 * c > end) throw Cut(frame);
+                    if (px is not null)
+                        for (int k = 0; k < c; k++, pos += 4) px[i + k] = new Color32(data[pos], data[pos + 1], data[pos + 2], data[pos + 3]);
+                    else pos += 4 * c;
                     break;
                 default:
-                    if (pos + 4 > data.Length) throw Cut(frame);
-                    Pixels.AsSpan(i, c).Fill(new Color32(data[pos], data[pos + 1], data[pos + 2], data[pos + 3]));
+                    if (pos + 4 > end) throw Cut(frame);
+                    px?.AsSpan(i, c).Fill(new Color32(data[pos], data[pos + 1], data[pos + 2], data[pos + 3]));
                     pos += 4;
                     break;
             }

@@ -2,7 +2,9 @@ namespace TrapDummy.Engine.Services;
 
 /// <summary>
 /// A video clip: a settings asset naming its frames file (a content-relative *.tdclip, see <see cref="ClipFormat"/>).
-/// The file is read once, when a player first prepares the clip, and then shared.
+/// The file is read, inflated and checked once and then shared by every player of every scene. A player built
+/// with a scene starts that work on a worker (<see cref="CheckAhead"/>), so a level that prepares its crash
+/// replays in its first frame finds them done instead of decoding four clips in that frame.
 /// </summary>
 public sealed class VideoClip : SettingsAsset
 {
@@ -12,24 +14,70 @@ public sealed class VideoClip : SettingsAsset
 
     private byte[]? bytes;
     private string? loadedFrom;
+    private ClipFrames? frames;
+    private string? framesOf;
+    private Task<ClipFrames>? ahead;
+    private string? aheadOf;
 
     public VideoClip() { }
 
     /// <summary>A clip from bytes in memory (tools and tests).</summary>
     public static VideoClip FromBytes(byte[] data, string name) => new() { bytes = data, loadedFrom = name, file = name };
 
+    /// <summary>
+    /// Starts reading and checking the frames on a worker, unless they are ready or under way. What goes wrong
+    /// there is reported by the <see cref="OpenDecoder"/> that waits for it, as a read in place would report it.
+    /// </summary>
+    internal void CheckAhead()
+    {
+        if ((frames is not null && framesOf == file) || (ahead is not null && aheadOf == file)) return;
+        if (string.IsNullOrWhiteSpace(file) && bytes is null) return;
+        string name = DecoderName();
+        if (bytes is not null && loadedFrom == file)
+        {
+            var data = bytes;
+            ahead = Task.Run(() => new ClipFrames(data, name));
+        }
+        else
+        {
+            string path;
+            try { path = ContentFile(file); }
+            catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException) { return; } // said when a player opens it
+            ahead = Task.Run(() =>
+            {
+                using var f = File.OpenRead(path);
+                return new ClipFrames(f, name);
+            });
+        }
+        aheadOf = file;
+    }
+
     /// <summary>Reads the frames file (once) and returns a decoder positioned before frame 0; throws <see cref="InvalidDataException"/> or <see cref="IOException"/> with the file's name.</summary>
     internal ClipDecoder OpenDecoder()
     {
-        if (bytes is null || loadedFrom != file)
+        if (frames is null || framesOf != file)
         {
-            if (string.IsNullOrWhiteSpace(file)) throw new InvalidDataException($"{Describe()}: no frames file is set");
-            var path = ContentFile(file);
-            bytes = File.ReadAllBytes(path);
-            loadedFrom = file;
+            var pending = aheadOf == file ? ahead : null;
+            ahead = null;
+            aheadOf = null;
+            frames = null;
+            // the worker's exception, rethrown as it was thrown
+            frames = pending is not null ? pending.GetAwaiter().GetResult() : Read();
+            framesOf = file;
         }
-        return new ClipDecoder(bytes, string.IsNullOrEmpty(AssetPath) ? file : $"{AssetPath} ({file})");
+        return new ClipDecoder(frames);
     }
+
+    // streamed from the file: its bytes are not needed once inflated
+    private ClipFrames Read()
+    {
+        if (bytes is not null && loadedFrom == file) return new ClipFrames(bytes, DecoderName());
+        if (string.IsNullOrWhiteSpace(file)) throw new InvalidDataException($"{Describe()}: no frames file is set");
+        using var f = File.OpenRead(ContentFile(file));
+        return new ClipFrames(f, DecoderName());
+    }
+
+    private string DecoderName() => string.IsNullOrEmpty(AssetPath) ? file : $"{AssetPath} ({file})";
 
     // The name comes from data: it must stay inside the content folder.
     private string ContentFile(string relative)

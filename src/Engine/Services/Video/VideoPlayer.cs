@@ -60,6 +60,9 @@ public sealed class VideoPlayer : Component, IUpdatable
         }
     }
 
+    // Built with its scene: the clip is read and checked beside the load, ready for a Prepare in the first frame.
+    protected internal override void Awake() => clip?.CheckAhead();
+
     protected internal override void Start()
     {
         if (playOnAwake) Play();
