@@ -34,7 +34,10 @@ public sealed class LevelRehearsalTests
         });
         string withRehearsals = Describe(root);
         stop.Cancel();
+        // the rehearsals ran on their own thread beside the play; waiting for their count is the point here
+#pragma warning disable xUnit1031
         Assert.True(beside.Result > 0);
+#pragma warning restore xUnit1031
         Assert.Equal(alone, withRehearsals);
     }
 
