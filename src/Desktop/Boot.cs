@@ -18,6 +18,22 @@ public static class Boot
         foreach (var s in ContentSources()) { runtime.AddSceneSource(s); sources.Add(s); }
     }
 
+    /// <summary>
+    /// The console's writers made on a worker from the first moment: every log line is echoed there, and the
+    /// first one would otherwise make them on the main thread, tens of milliseconds before the window opens.
+    /// </summary>
+    public static void WarmConsole() => Task.Run(() =>
+    {
+        try
+        {
+            Console.Out.Write(string.Empty);
+            Console.Out.Flush();
+            Console.Error.Write(string.Empty);
+            Console.Error.Flush();
+        }
+        catch (IOException) { /* the game's own first line meets it and carries on */ }
+    });
+
     /// <summary>The first frames' reads made ready on worker threads meanwhile (see <see cref="StartupReadAhead"/>).</summary>
     public static void ReadAhead() => StartupReadAhead.Begin(Game.Persistence.SaveManager.Warm);
 

@@ -20,8 +20,9 @@ public sealed unsafe class PrimitiveMeshes : IDisposable
     public PrimitiveMeshes()
     {
         box = GenMeshCube(1, 1, 1);
-        sphere = Indexed(GenMeshSphere(0.5f, 10, 14));
-        cylinder = Indexed(GenMeshCylinder(0.5f, 1f, 32)); // round enough for the big discs on the backdrop
+        sphere = Upload(MeshTrim.WithoutDegenerate(Shared(GenMeshSphere(0.5f, 10, 14))));
+        // round enough for the big discs on the backdrop; raylib cuts its side into 8 stacks, three are the same side
+        cylinder = Upload(MeshTrim.FewerStacks(Shared(GenMeshCylinder(0.5f, 1f, 32))));
         plane = GenMeshPlane(1, 1, 1, 1);
         cone = Upload(MeshData.Cone(16));
     }
@@ -48,7 +49,9 @@ public sealed unsafe class PrimitiveMeshes : IDisposable
     }
 
     /// <summary>Rings from the top pole to the bottom pole; the two equator rings bound the straight part.</summary>
-    public static Mesh BuildCapsule(float r, float h, int slices, int ringsPerCap)
+    public static Mesh BuildCapsule(float r, float h, int slices, int ringsPerCap) => Upload(MeshTrim.WithoutDegenerate(CapsuleData(r, h, slices, ringsPerCap)));
+
+    public static MeshData CapsuleData(float r, float h, int slices, int ringsPerCap)
     {
         r = MathF.Max(r, 0.001f);
         float half = MathF.Max(h * 0.5f - r, 0f);
@@ -56,11 +59,10 @@ public sealed unsafe class PrimitiveMeshes : IDisposable
         int perRing = slices + 1;
         int vcount = rings * perRing;
         int tcount = (rings - 1) * slices * 2;
-        var mesh = new Mesh { VertexCount = vcount, TriangleCount = tcount };
-        mesh.Vertices = (float*)MemAlloc((uint)(vcount * 3 * sizeof(float)));
-        mesh.Normals = (float*)MemAlloc((uint)(vcount * 3 * sizeof(float)));
-        mesh.TexCoords = (float*)MemAlloc((uint)(vcount * 2 * sizeof(float)));
-        mesh.Indices = (ushort*)MemAlloc((uint)(tcount * 3 * sizeof(ushort)));
+        var vertices = new Vector3[vcount];
+        var normals = new Vector3[vcount];
+        var uvs = new Vector2[vcount];
+        var indices = new ushort[tcount * 3];
         int v = 0;
         for (int ring = 0; ring < rings; ring++)
         {
@@ -73,14 +75,9 @@ public sealed unsafe class PrimitiveMeshes : IDisposable
             {
                 float phi = MathF.Tau * s / slices;
                 float nx = rad * MathF.Cos(phi), nz = rad * MathF.Sin(phi);
-                mesh.Vertices[v * 3] = nx * r;
-                mesh.Vertices[v * 3 + 1] = y;
-                mesh.Vertices[v * 3 + 2] = nz * r;
-                mesh.Normals[v * 3] = nx;
-                mesh.Normals[v * 3 + 1] = ny;
-                mesh.Normals[v * 3 + 2] = nz;
-                mesh.TexCoords[v * 2] = s / (float)slices;
-                mesh.TexCoords[v * 2 + 1] = ring / (float)(rings - 1);
+                vertices[v] = new Vector3(nx * r, y, nz * r);
+                normals[v] = new Vector3(nx, ny, nz);
+                uvs[v] = new Vector2(s / (float)slices, ring / (float)(rings - 1));
                 v++;
             }
         }
@@ -90,60 +87,44 @@ public sealed unsafe class PrimitiveMeshes : IDisposable
             {
                 ushort a = (ushort)(ring * perRing + s), b = (ushort)(a + 1), c = (ushort)(a + perRing), d = (ushort)(c + 1);
                 // counter-clockwise seen from outside, as raylib's own meshes are wound
-                mesh.Indices[i++] = a; mesh.Indices[i++] = b; mesh.Indices[i++] = c;
-                mesh.Indices[i++] = b; mesh.Indices[i++] = d; mesh.Indices[i++] = c;
+                indices[i++] = a; indices[i++] = b; indices[i++] = c;
+                indices[i++] = b; indices[i++] = d; indices[i++] = c;
             }
-        UploadMesh(ref mesh, false);
-        return mesh;
+        return new MeshData { Vertices = vertices, Normals = normals, TexCoords = uvs, Indices = indices };
     }
 
     /// <summary>
-    /// raylib's sphere and cylinder come as separate triangles (1152 and 864 corners); the same triangles over
+    /// raylib's sphere and cylinder come as separate triangles (1728 corners each); the same triangles over
     /// shared corners (equal position, normal and texture place) are the same picture for a fraction of the vertex
-    /// work, which software GL does on the drawing thread.
+    /// work, which software GL does on the drawing thread. The raylib mesh is freed.
     /// </summary>
-    public static Mesh Indexed(Mesh source)
+    public static MeshData Shared(Mesh source)
     {
-        if (source.Indices != null || source.VertexCount == 0) return source;
         int n = source.VertexCount;
         var map = new Dictionary<(Vector3, Vector3, Vector2), ushort>();
-        var order = new List<int>();
-        var indices = new ushort[n];
-        for (int i = 0; i < n; i++)
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var indices = new ushort[source.Indices != null ? source.TriangleCount * 3 : n];
+        for (int k = 0; k < indices.Length; k++)
         {
+            int i = source.Indices != null ? source.Indices[k] : k;
             var key = (new Vector3(source.Vertices[i * 3], source.Vertices[i * 3 + 1], source.Vertices[i * 3 + 2]),
                 new Vector3(source.Normals[i * 3], source.Normals[i * 3 + 1], source.Normals[i * 3 + 2]),
                 new Vector2(source.TexCoords[i * 2], source.TexCoords[i * 2 + 1]));
             if (!map.TryGetValue(key, out var at))
             {
-                if (order.Count > ushort.MaxValue) return source;
-                at = (ushort)order.Count;
+                if (vertices.Count > ushort.MaxValue) throw new InvalidOperationException("a primitive mesh with more than 65536 corners");
+                at = (ushort)vertices.Count;
                 map[key] = at;
-                order.Add(i);
+                vertices.Add(key.Item1);
+                normals.Add(key.Item2);
+                uvs.Add(key.Item3);
             }
-            indices[i] = at;
+            indices[k] = at;
         }
-        int v = order.Count;
-        var mesh = new Mesh { VertexCount = v, TriangleCount = source.TriangleCount };
-        mesh.Vertices = (float*)MemAlloc((uint)(v * 3 * sizeof(float)));
-        mesh.Normals = (float*)MemAlloc((uint)(v * 3 * sizeof(float)));
-        mesh.TexCoords = (float*)MemAlloc((uint)(v * 2 * sizeof(float)));
-        mesh.Indices = (ushort*)MemAlloc((uint)(n * sizeof(ushort)));
-        for (int k = 0; k < v; k++)
-        {
-            int i = order[k];
-            for (int c = 0; c < 3; c++)
-            {
-                mesh.Vertices[k * 3 + c] = source.Vertices[i * 3 + c];
-                mesh.Normals[k * 3 + c] = source.Normals[i * 3 + c];
-            }
-            mesh.TexCoords[k * 2] = source.TexCoords[i * 2];
-            mesh.TexCoords[k * 2 + 1] = source.TexCoords[i * 2 + 1];
-        }
-        for (int i = 0; i < n; i++) mesh.Indices[i] = indices[i];
         UnloadMesh(source);
-        UploadMesh(ref mesh, false);
-        return mesh;
+        return new MeshData { Vertices = vertices.ToArray(), Normals = normals.ToArray(), TexCoords = uvs.ToArray(), Indices = indices };
     }
 
     /// <summary>Copies a mesh built headless into raylib's buffers and onto the GPU.</summary>

@@ -89,10 +89,19 @@ public sealed class GameObject : EngineObject
 
     public bool CompareTag(string t) => tag == t;
 
+    private static int activationChanges;
+
+    /// <summary>
+    /// Counts every change of any object's own switch (<see cref="ActiveSelf"/>), in every game: code that keeps a
+    /// list of the shown ones among many objects reads them again only when this has moved.
+    /// </summary>
+    public static int ActivationChanges => Volatile.Read(ref activationChanges);
+
     public void SetActive(bool value)
     {
         ThrowIfDestroyed(nameof(SetActive));
         if (activeSelf == value) return;
+        Interlocked.Increment(ref activationChanges);
         bool before = ActiveInHierarchy;
         activeSelf = value;
         bool after = ActiveInHierarchy;
@@ -227,5 +236,9 @@ public sealed class GameObject : EngineObject
 
     internal void SetLayerRaw(int value) => layer = value;
 
-    internal void SetActiveRaw(bool value) => activeSelf = value;
+    internal void SetActiveRaw(bool value)
+    {
+        if (activeSelf != value) Interlocked.Increment(ref activationChanges);
+        activeSelf = value;
+    }
 }

@@ -25,8 +25,11 @@ public sealed partial class ContentLibrary
 
     /// <param name="root">The content folder.</param>
     /// <param name="templateHolder">Where template trees are kept (the runtime's template scene); a private one when null.</param>
-    public ContentLibrary(string root, Scene? templateHolder = null)
+    public ContentLibrary(string root, Scene? templateHolder = null) : this(root, templateHolder, rehearsal: false) { }
+
+    private ContentLibrary(string root, Scene? templateHolder, bool rehearsal)
     {
+        IsRehearsal = rehearsal;
         Root = Path.GetFullPath(root);
         holder = templateHolder ?? new Scene("(templates)", live: false);
         if (holder.IsLive) throw new ArgumentException("templates must be kept in a scene that gets no callbacks", nameof(templateHolder));
@@ -34,6 +37,54 @@ public sealed partial class ContentLibrary
     }
 
     public string Root { get; }
+
+    /// <summary>A private library that builds a scene only to have its code run once (see <see cref="Rehearse"/>).</summary>
+    internal bool IsRehearsal { get; }
+
+    private static int rehearsals;
+
+    /// <summary>
+    /// The first scene asked for in a process (the first level, opened from the start screen) is built once by a
+    /// worker in a private library and thrown away, while the frame that asked runs on: the first build of a process
+    /// spends most of its time on first calls (types loaded, reflection tables made, the component types' code and
+    /// the readers' generic code compiled), and these are the process's, whichever thread pays for them. The real
+    /// load then finds them done. Later scenes are not rehearsed: the code is warm by then, and a rehearsal would
+    /// only compete with their load for the processor. The rehearsal shares nothing with the game but the parsed
+    /// files (which nothing changes): its assets and objects are its own, it names no sprite, it takes no file away
+    /// from the read-ahead and reports nothing.
+    /// </summary>
+    internal static void Rehearse(string contentRoot, string sceneName)
+    {
+        if (!IsSceneName(sceneName) || Interlocked.Exchange(ref rehearsals, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(_ => RehearseNow(contentRoot, sceneName), null);
+    }
+
+    /// <summary>Builds the scene in a private library on the calling thread; the number of the scene's objects it made (tests).</summary>
+    internal static int RehearseNow(string contentRoot, string sceneName)
+    {
+        try
+        {
+            var lib = new ContentLibrary(contentRoot, null, rehearsal: true);
+            var scene = new Scene(sceneName, live: false);
+            var errors = new DataErrors(lib.DisplayName(SceneFile(sceneName)));
+            lib.BuildTree(SceneFile(sceneName), errors, scene, isTemplate: false);
+            int count = 0;
+            foreach (var root in scene.roots) count += CountObjects(root);
+            return count;
+        }
+        catch (Exception)
+        {
+            // Whatever is wrong with the scene is the real load's to report.
+            return 0;
+        }
+    }
+
+    private static int CountObjects(GameObject go)
+    {
+        int n = 1;
+        foreach (var child in go.Transform.children) n += CountObjects(child.owner!);
+        return n;
+    }
 
     /// <summary>The name a file has in messages: "content/scenes/Arena.scene.yml".</summary>
     public string DisplayName(string relative) => displayPrefix.Length == 0 ? relative : displayPrefix + "/" + relative;
@@ -246,8 +297,8 @@ public sealed partial class ContentLibrary
     internal MappingNode? Parse(string rel, DataErrors errors)
     {
         filesRead.Add(rel);
-        // usually parsed already, on a worker, since the scene was asked for
-        if (!ContentReadAhead.TryTake(FullPath(rel), out var documents))
+        // usually parsed already, on a worker, since the scene was asked for (a rehearsal only looks at what is ready)
+        if (!(IsRehearsal ? ContentReadAhead.TryPeek(FullPath(rel), out var documents) : ContentReadAhead.TryTake(FullPath(rel), out documents)))
         {
             string text;
             try { text = File.ReadAllText(FullPath(rel)); }

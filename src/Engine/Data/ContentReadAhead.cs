@@ -58,6 +58,23 @@ internal static partial class ContentReadAhead
         return true;
     }
 
+    /// <summary>
+    /// Like <see cref="TryTake"/> but leaves the parsed file to be taken (the nodes are never changed, so two readers
+    /// can share them), and never counts the file as taken; false when no worker has parsed it yet.
+    /// </summary>
+    public static bool TryPeek(string fullPath, out List<DataNode> documents)
+    {
+        documents = null!;
+        Job? job;
+        lock (gate)
+            if (!jobs.TryGetValue(fullPath, out job)) return false;
+        if (Volatile.Read(ref job.State) is Job.Queued or Job.Claimed) return false;
+        job.Finished.Wait();
+        if (job.Documents is null) return false;
+        documents = job.Documents;
+        return true;
+    }
+
     /// <summary>After a scene load: what was read ahead and not taken is dropped.</summary>
     public static void Settle()
     {

@@ -526,6 +526,8 @@ internal sealed class ValueReader
     {
         value = null;
         if (!Scalar(node, typeof(UI.Sprite), out var name)) return false;
+        // A rehearsal's objects are thrown away, and the sprite tables belong to the main thread.
+        if (library.IsRehearsal) return true;
         if (!UI.SpriteLibrary.Has(name))
         {
             var near = Suggest.Closest(name, UI.SpriteLibrary.Names);

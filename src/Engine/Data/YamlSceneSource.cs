@@ -22,7 +22,9 @@ public sealed class YamlSceneSource : ISceneSource
     /// <summary>A load of <paramref name="name"/> was asked for: its files are parsed on workers until it happens.</summary>
     internal void ReadAhead(string name)
     {
-        if (Has(name)) Runtime.Current.Service<ContentService>().For(ContentRoot).ReadAhead(name);
+        if (!Has(name)) return;
+        Runtime.Current.Service<ContentService>().For(ContentRoot).ReadAhead(name);
+        ContentLibrary.Rehearse(ContentRoot, name);
     }
 }
 

@@ -14,13 +14,18 @@ public static class StartupReadAhead
 {
     public static void Begin(Action? warmSave)
     {
-        PhysicsWorld.PrepareWorld();
+        // In the order they are needed: the settings by the first scene and frame, the type index by the first
+        // scene (then the analytics records' code, for the first frame), the save by the first frame, the physics
+        // world by the first level (after the first frame is shown). On a machine with few cores the later ones
+        // wait for a thread.
+        SettingsStore.Preload();
         Task.Run(() =>
         {
             DataTypes.Prepare();
             _ = UI.SpriteSources.All;
+            Services.ProductAnalytics.WarmRecords();
         });
-        SettingsStore.Preload();
         SaveFile.Preload(warmSave);
+        PhysicsWorld.PrepareWorld();
     }
 }

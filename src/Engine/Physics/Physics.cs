@@ -216,7 +216,22 @@ internal sealed class PhysicsQueries
     // that region that enters none of them (by the tree's own box test) cannot hit anything, and the walk down
     // the tree is skipped; any other ray is cast as before. Same answers, far fewer box tests.
 
-    private readonly List<int> regionLeaves = new();
+    // A leaf the region's rays may enter, with what each ray tests of it read once per region: the tree's box,
+    // and the collider's own box grown by the margin of TightBoxEntered.
+    private struct RegionLeaf
+    {
+        public ColliderShape Shape;
+        public TreeBox TreeBox;
+        public Vector3 Lo, Hi;
+        // Lo and Hi grown once more, by a margin that also covers the rounding of a far face: the first, cheapest
+        // test, against the box a ray's points lie in
+        public Vector3 OuterLo, OuterHi;
+    }
+
+    private RegionLeaf[] regionLeaves = new RegionLeaf[16];
+    private int regionCount;
+    // a tree of one leaf tests that leaf without its box: every ray goes the long way then
+    private bool regionSingleLeaf;
     private readonly Stack<int> regionWalk = new();
     private int regionMask;
     private bool regionTriggers;
@@ -228,7 +243,8 @@ internal sealed class PhysicsQueries
     /// </summary>
     public void BeginRegion(Vector3 min, Vector3 max, int layerMask, bool triggers)
     {
-        regionLeaves.Clear();
+        regionCount = 0;
+        regionSingleLeaf = false;
         regionMask = layerMask;
         regionTriggers = triggers;
         var tree = world.World.DynamicTree;
@@ -248,14 +264,23 @@ internal sealed class PhysicsQueries
             if (box.Max.X < lo.X || box.Min.X > hi.X || box.Max.Y < lo.Y || box.Min.Y > hi.Y || box.Max.Z < lo.Z || box.Min.Z > hi.Z) continue;
             if (node.IsLeaf)
             {
-                if (node.Proxy is ColliderShape s && (layerMask & (1 << s.Layer)) != 0 && (triggers || !s.IsTrigger)) regionLeaves.Add(i);
+                if (node.Proxy is ColliderShape s && (layerMask & (1 << s.Layer)) != 0 && (triggers || !s.IsTrigger))
+                {
+                    if (regionCount == regionLeaves.Length) Array.Resize(ref regionLeaves, regionCount * 2);
+                    var tight = s.WorldBoundingBox;
+                    Vector3 tlo = tight.Min, thi = tight.Max;
+                    var tpad = new Vector3(1e-3f) + (Vector3.Abs(tlo) + Vector3.Abs(thi)) * 1e-5f;
+                    tlo -= tpad;
+                    thi += tpad;
+                    var outer = new Vector3(1e-4f) + (Vector3.Abs(tlo) + Vector3.Abs(thi)) * 1e-6f;
+                    regionLeaves[regionCount++] = new RegionLeaf { Shape = s, TreeBox = box, Lo = tlo, Hi = thi, OuterLo = tlo - outer, OuterHi = thi + outer };
+                }
                 continue;
             }
             regionWalk.Push(node.Left);
             regionWalk.Push(node.Right);
         }
-        // a tree of one leaf tests that leaf without its box: every ray goes the long way then
-        if (tree.Nodes[root].IsLeaf) regionLeaves.Add(-1);
+        regionSingleLeaf = tree.Nodes[root].IsLeaf;
     }
 
     /// <summary>
@@ -270,20 +295,27 @@ internal sealed class PhysicsQueries
         Vector3 d = direction;
         float m = maxDistance;
         if (!Prepare(origin, ref d, ref m, regionMask, regionTriggers)) return false;
-        var nodes = world.World.DynamicTree.Nodes;
+        if (regionSingleLeaf) return Raycast(origin, direction, maxDistance, regionMask, regionTriggers, out hit);
         JVector o = origin, dir = d;
+        // The box the ray's points lie in, grown far beyond the rounding of the slab test below: a leaf whose grown
+        // box it misses cannot pass that test.
+        var end = origin + d * m;
+        var margin = new Vector3(1e-4f) + (Vector3.Abs(origin) + Vector3.Abs(end)) * 1e-6f;
+        Vector3 segLo = Vector3.Min(origin, end) - margin, segHi = Vector3.Max(origin, end) + margin;
         float best = m;
         ColliderShape? bestShape = null;
         JVector bestNormal = default;
-        foreach (int i in regionLeaves)
+        var leaves = regionLeaves;
+        for (int k = 0; k < regionCount; k++)
         {
-            if (i < 0) return Raycast(origin, direction, maxDistance, regionMask, regionTriggers, out hit);
-            ref readonly var node = ref nodes[i];
-            if (!node.ExpandedBox.RayIntersect(o, dir, out float enter) || enter > m) continue;
-            var s = (ColliderShape)node.Proxy!;
+            ref readonly var leaf = ref leaves[k];
             // the tree's box is grown ahead of a moving body: the collider's own box, a little larger, is tested
-            // before its exact test, which a ray outside it cannot pass
-            if (!TightBoxEntered(s.WorldBoundingBox, origin, d, m)) continue;
+            // with the tree's box before the exact test, which a ray outside either cannot pass
+            if (segHi.X < leaf.OuterLo.X || segLo.X > leaf.OuterHi.X || segHi.Y < leaf.OuterLo.Y || segLo.Y > leaf.OuterHi.Y ||
+                segHi.Z < leaf.OuterLo.Z || segLo.Z > leaf.OuterHi.Z) continue;
+            if (!TightBoxEntered(leaf.Lo, leaf.Hi, origin, d, m)) continue;
+            if (!leaf.TreeBox.RayIntersect(o, dir, out float enter) || enter > m) continue;
+            var s = leaf.Shape;
             // the tree keeps a hit nearer than the best so far, and a ray starting inside a collider misses it
             if (!s.RayCast(o, dir, out JVector n, out float lambda) || !(lambda < m) || !(lambda > 0)) continue;
             if (bestShape is not null && MathF.Abs(lambda - best) <= 1e-5f * (1f + best))
@@ -300,13 +332,10 @@ internal sealed class PhysicsQueries
         return true;
     }
 
-    // Slab test of the ray from o along unit d, up to length m, against box b grown by a margin far above rounding.
-    private static bool TightBoxEntered(in JBoundingBox b, Vector3 o, Vector3 d, float m)
+    // Slab test of the ray from o along unit d, up to length m, against the box from lo to hi (a collider's box
+    // grown by a margin far above rounding).
+    private static bool TightBoxEntered(Vector3 lo, Vector3 hi, Vector3 o, Vector3 d, float m)
     {
-        Vector3 lo = b.Min, hi = b.Max;
-        var pad = new Vector3(1e-3f) + (Vector3.Abs(lo) + Vector3.Abs(hi)) * 1e-5f;
-        lo -= pad;
-        hi += pad;
         float enter = 0, exit = m;
         for (int k = 0; k < 3; k++)
         {

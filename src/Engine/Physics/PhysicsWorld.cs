@@ -45,7 +45,14 @@ public sealed partial class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDi
 
     /// <summary>Makes the Jitter world of the next <see cref="PhysicsWorld"/> on a worker thread now: making one
     /// takes a good part of a level's first opening, and a run makes its world when its first level opens.</summary>
-    public static void PrepareWorld() => spare ??= Task.Run(() => new World());
+    public static void PrepareWorld()
+    {
+        if (spare is not null) return;
+        spare = Task.Run(() => new World());
+        // Then the first steps are run through once in a private world (see Rehearse), so the level's first
+        // steps find their code compiled; started after the spare so the spare is not kept waiting.
+        Task.Run(() => Rehearse());
+    }
 
     private static World NewWorld()
     {
@@ -53,10 +60,12 @@ public sealed partial class PhysicsWorld : IRuntimeService, IPhysicsStepper, IDi
         return ready is null ? new World() : ready.GetAwaiter().GetResult();
     }
 
-    public PhysicsWorld()
+    public PhysicsWorld() : this(NewWorld()) { }
+
+    private PhysicsWorld(World world)
     {
         var settings = PhysicsSettings.Current;
-        World = NewWorld();
+        World = world;
         World.SolveMode = SolveMode.Deterministic;
         World.SubstepCount = settings.Substeps;
         World.SolverIterations = (settings.SolverIterations, settings.RelaxationIterations);

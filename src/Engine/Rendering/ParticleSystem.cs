@@ -140,7 +140,9 @@ public sealed class ParticleSystem : Renderer, IUpdatable
     public void Emit(int n)
     {
         EnsureCapacity();
-        for (int i = 0; i < n; i++) Spawn();
+        if (n <= 0) return;
+        var birth = BirthPlace();
+        for (int i = 0; i < n; i++) Spawn(in birth);
     }
 
     public void Update() => Simulate(Time.DeltaTime);
@@ -181,7 +183,11 @@ public sealed class ParticleSystem : Renderer, IUpdatable
         emitCarry += MathF.Max(0, emissionRate) * (MathF.Min(cycleTime, cycle) - MathF.Min(before, cycle));
         int whole = (int)(emitCarry + 1e-4f);
         emitCarry -= whole;
-        for (int i = 0; i < whole; i++) Spawn();
+        if (whole > 0)
+        {
+            var birth = BirthPlace();
+            for (int i = 0; i < whole; i++) Spawn(in birth);
+        }
         if (cycleTime >= cycle)
         {
             if (looping)
@@ -193,21 +199,40 @@ public sealed class ParticleSystem : Renderer, IUpdatable
         }
     }
 
-    private void Spawn()
+    /// <summary>
+    /// What every particle of one batch is born from: the emitter's world pose, the cone's turn and its colour at
+    /// birth. The emitter does not move while it emits, so a batch works these out once, not once per particle
+    /// (each world pose read multiplies up the emitter's ancestors).
+    /// </summary>
+    private readonly struct Birth(Vector3 position, Quaternion rotation, Quaternion cone, float cosA, Color color)
     {
-        if (count >= particles.Length) return;
+        public readonly Vector3 Position = position;
+        public readonly Quaternion Rotation = rotation, Cone = cone;
+        public readonly float CosA = cosA;
+        public readonly Color Color = color;
+    }
+
+    private Birth BirthPlace()
+    {
         var t = Transform;
         var axis = direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction) : Vector3.UnitZ;
-        var dir = ConeDirection(axis, spreadAngle * EulerMath.Deg2Rad);
-        var worldDir = worldSpace ? t.TransformDirection(dir) : dir;
+        return new Birth(worldSpace ? t.Position : Vector3.Zero, worldSpace ? t.Rotation : Quaternion.Identity,
+            EulerMath.FromToRotation(Vector3.UnitZ, axis), MathF.Cos(Math.Clamp(spreadAngle * EulerMath.Deg2Rad, 0f, MathF.PI)), ColorAt(0f));
+    }
+
+    private void Spawn(in Birth birth)
+    {
+        if (count >= particles.Length) return;
+        var dir = ConeDirection(in birth);
+        var worldDir = worldSpace ? Vector3.Transform(dir, birth.Rotation) : dir;
         float life = MathF.Max(0.01f, startLifetime * (1f - lifetimeRandomness * Next01()));
         particles[count++] = new Particle
         {
-            position = worldSpace ? t.Position : Vector3.Zero,
+            position = birth.Position,
             velocity = worldDir * startSpeed,
             age = 0,
             lifetime = life,
-            color = ColorAt(0f),
+            color = birth.Color,
             size = startSize,
             sizeScale = sizeRandomness > 0 ? 1f - Math.Clamp(sizeRandomness, 0f, 1f) * Next01() : 1f,
         };
@@ -216,10 +241,12 @@ public sealed class ParticleSystem : Renderer, IUpdatable
 
     private void Move(float dt)
     {
-        var gravity = gravityModifier != 0 ? (PhysicsWorld.TryCurrent?.Gravity ?? new Vector3(0, -9.81f, 0)) * gravityModifier : Vector3.Zero;
+        // the world is looked up once per step, not per particle (each look-up is a service search)
+        var world = PhysicsWorld.TryCurrent;
+        var gravity = gravityModifier != 0 ? (world?.Gravity ?? new Vector3(0, -9.81f, 0)) * gravityModifier : Vector3.Zero;
         if (!worldSpace && gravity != Vector3.Zero) gravity = Transform.InverseTransformDirection(gravity);
         int alive = 0;
-        var queries = collides ? PhysicsWorld.TryCurrent?.Queries : null;
+        var queries = collides ? world?.Queries : null;
         // many particles: their rays are cast within the region they all move in (see BeginRegion)
         bool region = queries is not null && count >= RegionFrom;
         if (region) BeginRegion(queries!, 0, gravity, dt);
@@ -230,7 +257,7 @@ public sealed class ParticleSystem : Renderer, IUpdatable
             if (p.age >= p.lifetime) continue;
             p.velocity += gravity * dt;
             var next = p.position + p.velocity * dt;
-            if (collides && p.velocity != Vector3.Zero && Collide(p.position, next, region, out var hit))
+            if (collides && p.velocity != Vector3.Zero && Collide(queries, p.position, next, region, out var hit))
             {
                 // the listeners may change the world (break a part off, move a body): the region is read again
                 if (Notify(hit.GameObject) && region) BeginRegion(queries!, i + 1, gravity, dt);
@@ -289,7 +316,7 @@ public sealed class ParticleSystem : Renderer, IUpdatable
         queries.BeginRegion(min, max, collisionMask, false);
     }
 
-    private bool Collide(Vector3 from, Vector3 to, bool inRegion, out RaycastHit hit)
+    private bool Collide(PhysicsQueries? queries, Vector3 from, Vector3 to, bool inRegion, out RaycastHit hit)
     {
         if (!worldSpace)
         {
@@ -300,8 +327,8 @@ public sealed class ParticleSystem : Renderer, IUpdatable
         hit = default;
         var d = to - from;
         float len = d.Length();
-        if (!(len > 1e-9f) || PhysicsWorld.TryCurrent is not { } w) return false;
-        return inRegion ? w.Queries.RaycastInRegion(from, d / len, len, out hit) : w.Queries.Raycast(from, d / len, len, collisionMask, false, out hit);
+        if (!(len > 1e-9f) || queries is null) return false;
+        return inRegion ? queries.RaycastInRegion(from, d / len, len, out hit) : queries.Raycast(from, d / len, len, collisionMask, false, out hit);
     }
 
     /// <summary>Tells the listeners about a hit (at most once per interval per object); true when any was called.</summary>
@@ -340,15 +367,14 @@ public sealed class ParticleSystem : Renderer, IUpdatable
             foreach (var go in old) lastMessage.Remove(go);
     }
 
-    // A direction within the cone of half angle a around the axis, uniform over the cap.
-    private Vector3 ConeDirection(Vector3 axis, float a)
+    // A direction within the cone of the birth's half angle around its axis, uniform over the cap.
+    private Vector3 ConeDirection(in Birth birth)
     {
-        float cosA = MathF.Cos(Math.Clamp(a, 0f, MathF.PI));
-        float z = 1f - Next01() * (1f - cosA);
+        float z = 1f - Next01() * (1f - birth.CosA);
         float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
         float phi = Next01() * 2f * MathF.PI;
         var local = new Vector3(r * MathF.Cos(phi), r * MathF.Sin(phi), z);
-        return Vector3.Transform(local, EulerMath.FromToRotation(Vector3.UnitZ, axis));
+        return Vector3.Transform(local, birth.Cone);
     }
 
     // The effect's own generator, so effects do not disturb the game's random sequence (replays depend on it).

@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Globalization;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
@@ -107,31 +106,33 @@ internal sealed class KeyValueFile
     /// text once without storing it, so the first read and save of that type in play find their JSON handling
     /// made. Nothing is written; a value that is absent or of another type is left to the game's own read.
     /// </summary>
-    public void Warm<T>(string key) => Warm(key, default(T), absentToo: false);
+    public void Warm<T>(string key) => Warm(key, false, default(T)!);
 
     /// <summary>
-    /// As <see cref="Warm{T}(string)"/>, and for a key not in the file yet (a fresh save) writes
-    /// <paramref name="whenAbsent"/> to text and reads it back, unstored: the game's first save of that type
-    /// (often in the middle of play, a win's end screen) then finds its JSON handling made.
+    /// As <see cref="Warm{T}(string)"/>; when the key is absent (a fresh save), <paramref name="whenAbsent"/> is
+    /// written to text and read back instead, as the first save of that key will do.
     /// </summary>
-    public void Warm<T>(string key, T whenAbsent) => Warm(key, whenAbsent, absentToo: true);
+    public void Warm<T>(string key, T whenAbsent) => Warm(key, true, whenAbsent);
 
-    private void Warm<T>(string key, T? whenAbsent, bool absentToo)
+    private void Warm<T>(string key, bool sampled, T sample)
     {
         // Under the lock, one key at a time: a read of this key meanwhile waits for the one being made here,
         // which has had a head start, instead of making its own.
         lock (gate)
         {
             EnsureLoaded();
+            _ = ValueCopy<T>.IsImmutable;
             if (!entries.TryGetValue(key, out var e))
             {
-                if (!absentToo) return;
-                _ = ValueCopy<T>.IsImmutable;
-                try { _ = StoreJson.Deserialize<T>(StoreJson.Serialize(whenAbsent)); }
+                if (!sampled) return;
+                try
+                {
+                    var json = StoreJson.Serialize(sample);
+                    if (!ValueCopy<T>.IsImmutable) _ = StoreJson.Deserialize<T>(json);
+                }
                 catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException) { }
                 return;
             }
-            _ = ValueCopy<T>.IsImmutable;
             try
             {
                 if (e.TypedType != typeof(T))
@@ -243,6 +244,16 @@ internal sealed class KeyValueFile
                 Log.Error($"the {label} {FilePath} could not be written before quitting; changes since its last successful write are lost");
             }
         }
+    }
+
+    /// <summary>
+    /// Makes the code of a first write ready (the document text and its checksum, the file system's native calls)
+    /// without writing anything, so a write in the first frame of a run costs its disk time only.
+    /// </summary>
+    public static void WarmWriting()
+    {
+        _ = Document(0, [KeyValuePair.Create("key", "0"u8.ToArray())]);
+        RealStoreFileSystem.PrepareNativeCalls();
     }
 
     /// <summary>The file's text for <paramref name="values"/> (raw JSON per key); tests build damaged files from it.</summary>
@@ -475,16 +486,16 @@ internal sealed class KeyValueFile
 
     private static string Checksum(long generation, IEnumerable<(string Key, byte[] Json)> values)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(Encoding.ASCII.GetBytes(generation.ToString(CultureInfo.InvariantCulture) + "\n"));
+        var hash = new Sha256();
+        hash.Append(Encoding.ASCII.GetBytes(generation.ToString(CultureInfo.InvariantCulture) + "\n"));
         foreach (var (key, json) in values)
         {
-            hash.AppendData(Encoding.UTF8.GetBytes(key));
-            hash.AppendData([0]);
-            hash.AppendData(json);
-            hash.AppendData("\n"u8);
+            hash.Append(Encoding.UTF8.GetBytes(key));
+            hash.Append([0]);
+            hash.Append(json);
+            hash.Append("\n"u8);
         }
-        return Convert.ToHexStringLower(hash.GetHashAndReset());
+        return Convert.ToHexStringLower(hash.Finish());
     }
 
     private T HandOut<T>(Entry e)

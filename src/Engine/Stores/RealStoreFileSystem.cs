@@ -55,6 +55,18 @@ internal sealed class RealStoreFileSystem : IStoreFileSystem
         }
     }
 
+    /// <summary>Makes the marshalling of the folder flush's native calls now rather than at the first write.</summary>
+    public static void PrepareNativeCalls()
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())) return;
+        try
+        {
+            foreach (var m in typeof(Posix).GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+                Marshal.Prelink(m);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     private sealed class Stream(FileStream file) : IStoreWriteStream
     {
         public void Write(ReadOnlySpan<byte> bytes) => file.Write(bytes);

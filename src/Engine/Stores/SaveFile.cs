@@ -36,7 +36,7 @@ public static class SaveFile
     /// <summary>Makes the first read and save of <typeparamref name="T"/> under <paramref name="key"/> cheap; writes nothing.</summary>
     public static void Warm<T>(string key) => handle.Store.Warm<T>(key);
 
-    /// <summary>The same, and on a save without that key the type's handling is made from <paramref name="whenAbsent"/> (not stored).</summary>
+    /// <summary>As <see cref="Warm{T}(string)"/>, and on a save without the key, for its first save of <paramref name="whenAbsent"/>.</summary>
     public static void Warm<T>(string key, T whenAbsent) => handle.Store.Warm(key, whenAbsent);
 
     internal static KeyValueFile Store => handle.Store;
@@ -157,6 +157,7 @@ internal sealed class StoreHandle
             try
             {
                 s.Preload();
+                KeyValueFile.WarmWriting();
                 then?.Invoke();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

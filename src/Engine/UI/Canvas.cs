@@ -111,8 +111,27 @@ public sealed class Canvas : Component
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the UI model keeps the lower-case member names its layout code and the game's design use")]
     public float scaleFactor => isRootCanvas ? ScaleFor(Screen.Width, Screen.Height) * GameWindow.UiScale : rootCanvas.scaleFactor;
 
+    // The last answer of ScaleFor with what it was worked out from: the layout, the drawing and the presses ask
+    // for the scale many times a frame, and two logarithms and a power each time add up.
+    [NonSerialized] private (int w, int h, int refX, int refY, int match, bool scale, bool fit) lastScaleInputs;
+    [NonSerialized] private float lastScale;
+    [NonSerialized] private bool hasLastScale;
+
     /// <summary>Screen pixels per canvas unit for a window of the given size.</summary>
     public float ScaleFor(float screenWidth, float screenHeight)
+    {
+        var inputs = (BitConverter.SingleToInt32Bits(screenWidth), BitConverter.SingleToInt32Bits(screenHeight),
+            BitConverter.SingleToInt32Bits(referenceResolution.X), BitConverter.SingleToInt32Bits(referenceResolution.Y),
+            BitConverter.SingleToInt32Bits(matchWidthOrHeight), scaleWithScreenSize, fitReferenceInWindow);
+        if (hasLastScale && inputs == lastScaleInputs) return lastScale;
+        float scale = WorkOutScale(screenWidth, screenHeight);
+        lastScaleInputs = inputs;
+        lastScale = scale;
+        hasLastScale = true;
+        return scale;
+    }
+
+    private float WorkOutScale(float screenWidth, float screenHeight)
     {
         if (!scaleWithScreenSize) return 1f;
         if (screenWidth <= 0 || screenHeight <= 0 || referenceResolution.X <= 0 || referenceResolution.Y <= 0) return 1f;

@@ -70,34 +70,31 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Width and height in this element's own units.</summary>
-    public Vector2 Size
+    public Vector2 Size => SizeWithin(OwnRootCanvas is null ? ParentRect?.Size ?? Vector2.Zero : Vector2.Zero);
+
+    /// <summary>
+    /// <see cref="Size"/> when the parent's size is known: the layout pass, which walks from the canvas down, hands
+    /// each element its parent's size instead of every element working out all its ancestors' sizes again.
+    /// </summary>
+    internal Vector2 SizeWithin(Vector2 parentSize)
     {
-        get
-        {
-            if (OwnRootCanvas is { } canvas) return canvas.CanvasSize;
-            var parent = ParentRect;
-            var ps = parent?.Size ?? Vector2.Zero;
-            return ps * (anchorMax - anchorMin) + sizeDelta;
-        }
+        if (OwnRootCanvas is { } canvas) return canvas.CanvasSize;
+        return parentSize * (anchorMax - anchorMin) + sizeDelta;
     }
 
     /// <summary>The rectangle in local units, relative to the pivot (like the usual <c>rect</c>).</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the UI model keeps the lower-case member names its layout code and the game's design use")]
-    public Rect rect
-    {
-        get
-        {
-            var s = Size;
-            return new Rect(-pivot.X * s.X, -pivot.Y * s.Y, s.X, s.Y);
-        }
-    }
+    public Rect rect => RectOfSize(Size);
 
-    /// <summary>Where the anchored position is measured from, relative to the parent's pivot.</summary>
-    private Vector2 AnchorReference()
+    private Rect RectOfSize(Vector2 s) => new(-pivot.X * s.X, -pivot.Y * s.Y, s.X, s.Y);
+
+    /// <summary>Where the anchored position is measured from, relative to the parent's pivot (the parent being
+    /// <paramref name="parentSize"/> large when that is known).</summary>
+    private Vector2 AnchorReference(Vector2? parentSize)
     {
         var parent = ParentRect;
         if (parent is null) return Vector2.Zero;
-        var pr = parent.rect;
+        var pr = parentSize is { } known ? parent.RectOfSize(known) : parent.rect;
         var anchor = anchorMin + (anchorMax - anchorMin) * pivot;
         return pr.min + pr.size * anchor;
     }
@@ -109,7 +106,11 @@ public sealed class RectTransform : Component
         SyncSelf();
     }
 
-    internal void SyncSelf()
+    internal void SyncSelf() => SyncSelf(null);
+
+    /// <summary>Brings this element alone into step; <paramref name="parentSize"/> is the parent's size when the
+    /// caller knows it (the layout pass).</summary>
+    internal void SyncSelf(Vector2? parentSize)
     {
         var t = Transform;
         if (OwnRootCanvas is { } canvas)
@@ -125,7 +126,7 @@ public sealed class RectTransform : Component
             if (t.LocalScale != scale) t.LocalScale = scale;
             return;
         }
-        var reference = AnchorReference();
+        var reference = AnchorReference(parentSize);
         var local = new Vector2(t.LocalPosition.X, t.LocalPosition.Y);
         // Which side moved since the last sync? Before the first one, a transform that code placed (a copy
         // made at a position, a re-parent that kept the world position) counts as moved; a zero one does not.

@@ -79,7 +79,7 @@ public static class UiScene
         try
         {
             foreach (var c in copy)
-                if (c.IsActiveAndEnabled && c.isRootCanvas) Layout(c.GameObject);
+                if (c.IsActiveAndEnabled && c.isRootCanvas) Layout(c.GameObject, null);
         }
         finally
         {
@@ -87,17 +87,21 @@ public static class UiScene
         }
     }
 
-    private static void Layout(GameObject go)
+    // Parents first: an element's size is settled once it is synced and its own layout group has placed its
+    // children (nothing further down changes it), so it is worked out once here and handed to the children.
+    private static void Layout(GameObject go, Vector2? parentSize)
     {
         var rt = RectTransform.OfUiObject(go);
-        rt.SyncSelf();
+        rt.SyncSelf(parentSize);
         foreach (var c in UiScene.ComponentsOf(go))
             if (c is LayoutGroup lg && lg.Enabled) { lg.Apply(); break; }
         var children = go.Transform.Children;
+        if (children.Count == 0) return;
+        var size = parentSize is { } known ? rt.SizeWithin(known) : rt.Size;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].GameObject;
-            if (child.ActiveSelf) Layout(child);
+            if (child.ActiveSelf) Layout(child, size);
         }
     }
 
@@ -109,13 +113,15 @@ public static class UiScene
         foreach (var canvas in SortedGroups())
         {
             var start = canvas.Transform.Parent is { } p ? GroupState(p) : UI.GroupState.None;
-            Walk(canvas.GameObject, canvas, canvas.EffectiveSortingOrder, start, ClipAbove(canvas.Transform.Parent), into, isGroupRoot: true);
+            Walk(canvas.GameObject, canvas, canvas.EffectiveSortingOrder, start, ClipAbove(canvas.Transform.Parent), into, isGroupRoot: true, underActive: false);
         }
     }
 
-    private static void Walk(GameObject go, Canvas canvas, int order, GroupState state, Rect? clip, List<UiDrawItem> into, bool isGroupRoot)
+    // Below an object found active in the hierarchy, a child is active in it exactly when it is itself switched on
+    // and not destroyed: the walk reads that instead of climbing to the root again for every object and graphic.
+    private static void Walk(GameObject go, Canvas canvas, int order, GroupState state, Rect? clip, List<UiDrawItem> into, bool isGroupRoot, bool underActive)
     {
-        if (!go.ActiveInHierarchy) return;
+        if (underActive ? go.IsDestroyed || !go.ActiveSelf : !go.ActiveInHierarchy) return;
         bool masks = false;
         foreach (var c in UiScene.ComponentsOf(go))
         {
@@ -126,14 +132,14 @@ public static class UiScene
         // The mask clips what lies below it, its own graphic included.
         if (masks && RectTransform.Find(go) is { } mrt) clip = Intersect(clip, mrt.ScreenRect);
         foreach (var c in UiScene.ComponentsOf(go))
-            if (c is Graphic gr && gr.IsActiveAndEnabled)
+            if (c is Graphic gr && !gr.IsDestroyed && gr.Enabled)
             {
                 var col = gr.color * gr.stateTint;
                 col.a *= state.alpha;
                 into.Add(new UiDrawItem(gr, canvas, order, col, state.blocksRaycasts, clip));
             }
         var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i].GameObject, canvas, order, state, clip, into, false);
+        for (int i = 0; i < children.Count; i++) Walk(children[i].GameObject, canvas, order, state, clip, into, false, underActive: true);
     }
 
     private static Rect? Intersect(Rect? a, Rect b)

@@ -67,6 +67,8 @@ public sealed class AmplitudeIntegration : Component
 
     protected override void Start()
     {
+        // the run count, a first run's registration day and device id reach the settings file in one write
+        using var settings = SettingsStore.Batch();
         int runs = SaturatingIncrement(Stored.sessionCount);
         Stored.sessionCount = runs;
         var now = UtcNow();
@@ -75,6 +77,8 @@ public sealed class AmplitudeIntegration : Component
         ProductAnalytics.SetServerUrl(serverUrl);
         ProductAnalytics.SetLogging(initialLogging);
         ProductAnalytics.EnableSessionTracking(true);
+        // the start's seven records reach the local event log in one write, before the first frame is shown
+        using var records = ProductAnalytics.Batch();
         ProductAnalytics.Init(apiKey);
 
         ProductAnalytics.SetUserProperty("last_level", Stored.lastLevel);

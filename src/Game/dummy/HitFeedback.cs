@@ -200,7 +200,7 @@ public sealed class HitFeedback : Component, IUpdatable
     /// (the bone's own mesh and each outfit's piece for it).</summary>
     private MeshRenderer[] RenderersOf(BodyParts part)
     {
-        if (rendererOfPart is null || rendererOfPart.Values.Any(list => list.Any(r => !r)))
+        if (rendererOfPart is null || AnyRendererGone(rendererOfPart))
         {
             var map = new Dictionary<BodyParts, List<MeshRenderer>>();
             foreach (var r in GetComponentsInChildren<MeshRenderer>(true))
@@ -216,6 +216,15 @@ public sealed class HitFeedback : Component, IUpdatable
             rendererOfPart = map.ToDictionary(e => e.Key, e => e.Value.ToArray());
         }
         return rendererOfPart.TryGetValue(part, out var found) ? found : [];
+    }
+
+    // Looked at on every hit (a beam or a flame hits every frame), over every outfit's pieces: plain loops.
+    private static bool AnyRendererGone(Dictionary<BodyParts, MeshRenderer[]> map)
+    {
+        foreach (var list in map.Values)
+            foreach (var r in list)
+                if (!r) return true;
+        return false;
     }
 
     private void StartFlash(float k, ConnectionToBodyPart? part)

@@ -75,6 +75,9 @@ public sealed class LevelLoader : Component
 
     protected override void Start()
     {
+        // one write of the save for the whole start (a fresh save's tables and the bonus flag), before the
+        // first frame is shown; a crash leaves all of it or none
+        using var start = SaveFile.Batch();
         SaveManager.LoadAll(Stored.currentLevel);
         NewSaveManager.LoadAll();
         LaunchSavedLevel();

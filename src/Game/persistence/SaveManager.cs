@@ -64,8 +64,9 @@ public static class SaveManager
         SaveFile.Warm<int>(moneyKey);
         SaveFile.Warm<int>(levelKey);
         SaveFile.Warm<string>(skinKey);
-        SaveFile.Warm<Dictionary<SkinName, bool>>(skinListKey);
-        SaveFile.Warm<Dictionary<SkinSection, SkinSectionStatus>>(skinSectionListKey);
+        // a fresh save writes the default tables at once: their first writing is made ready instead
+        SaveFile.Warm(skinListKey, DefaultSkinList());
+        SaveFile.Warm(skinSectionListKey, DefaultSectionTable());
         // the worn section of each part, read by every section visual of a level's dummy as it wakes
         SaveFile.Warm<SkinName>(currentHeadSectionKey);
         SaveFile.Warm<SkinName>(currentBodySectionKey);

@@ -22,7 +22,13 @@ public sealed class SkinOutfit : Component, ILateUpdatable
         "Pelvis/LeftUpLeg", "Pelvis/LeftUpLeg/LeftLowLeg", "Pelvis/RightUpLeg", "Pelvis/RightUpLeg/RightLowLeg",
     ];
 
-    private readonly List<(Transform piece, Transform bone)> pairs = new();
+    private readonly List<(Transform piece, Transform bone, GameObject pieceObject)> pairs = new();
+    // Most pieces on a dummy are hidden (one skin is worn of many): the pairs whose pieces were shown when objects
+    // were last switched on or off anywhere (and the count of such switches then) are read again only after a
+    // switch, not every frame for every hidden piece.
+    private readonly List<(Transform piece, Transform bone)> shown = new();
+    private int shownAt;
+    private bool shownRead;
 
     public static string BonePath(BodyParts part) => BonePaths[(int)part];
 
@@ -46,8 +52,10 @@ public sealed class SkinOutfit : Component, ILateUpdatable
             return;
         }
         foreach (var part in Enum.GetValues<BodyParts>())
-            if (Piece(Transform, part) is { } piece && skeleton.Find(BonePath(part)) is { } bone) pairs.Add((piece, bone));
-        Follow();
+            if (Piece(Transform, part) is { } piece && skeleton.Find(BonePath(part)) is { } bone) pairs.Add((piece, bone, piece.GameObject));
+        // An enabled outfit follows in OnEnable, which comes right after; every level dummy wears 24 of them, so
+        // following twice was a noticeable part of opening a level.
+        if (!Enabled) Follow();
     }
 
     protected override void OnEnable() => Follow();
@@ -58,7 +66,16 @@ public sealed class SkinOutfit : Component, ILateUpdatable
     {
         // A dummy carries every skin's outfit; only the pieces being worn need placing (a piece shown later is
         // placed in the same frame's late update, before it is drawn).
-        foreach (var (piece, bone) in pairs)
-            if (piece && bone && piece.GameObject.ActiveSelf) piece.SetPositionAndRotation(bone.Position, bone.Rotation);
+        int changes = GameObject.ActivationChanges;
+        if (!shownRead || changes != shownAt)
+        {
+            shown.Clear();
+            foreach (var (piece, bone, pieceObject) in pairs)
+                if (pieceObject.ActiveSelf) shown.Add((piece, bone));
+            shownAt = changes;
+            shownRead = true;
+        }
+        foreach (var (piece, bone) in shown)
+            if (piece && bone) piece.SetPositionAndRotation(bone.Position, bone.Rotation);
     }
 }

@@ -72,4 +72,17 @@ public sealed class ContentReadAheadTests
         var e = Assert.Throws<DataException>(() => Build(library));
         Assert.Contains(e.Issues, i => i.ToString().Contains("bomb.template.yml", StringComparison.Ordinal) && i.ToString().Contains("YAML", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void ARehearsalUsesTheFilesReadAhead_WithoutTakingThemFromTheLoad()
+    {
+        using var host = new HeadlessHost();
+        var content = Content(host, 7);
+        var library = content.Library();
+        library.ReadAhead("Arena");
+        ContentReadAhead.WaitForIdle();
+        Assert.Equal(1, ContentLibrary.RehearseNow(library.Root, "Arena"));
+        Assert.True(ContentReadAhead.TryTake(library.FullPath("templates/bomb.template.yml"), out _), "the rehearsal took the template away from the load");
+        Assert.Equal(7f, Build(library).power);
+    }
 }

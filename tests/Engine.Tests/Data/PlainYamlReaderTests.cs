@@ -82,6 +82,18 @@ public sealed class PlainYamlReaderTests
         Assert.True(quick > 0);
     }
 
+    [Fact]
+    public void ThePhysicsTable_ReadAtEveryStartBeforeTheFirstFrame_IsReadQuickly()
+    {
+        // the full reader's first use costs a start tens of milliseconds (its scanner compiles regular
+        // expressions); a character the quick reader leaves to it, even in a comment, brings that back
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "TrapDummy.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var text = File.ReadAllText(Path.Combine(dir.FullName, "content", "settings", "physics_layers.asset.yml"));
+        Assert.NotNull(PlainYamlReader.TryLoad(text));
+    }
+
     private static void AssertSame(List<DataNode> full, List<DataNode> quick, string where = "")
     {
         Assert.Equal(full.Count, quick.Count);

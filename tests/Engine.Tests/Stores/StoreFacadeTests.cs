@@ -46,6 +46,7 @@ public sealed class StoreFacadeTests
             SaveFile.Warm<int>("skin"); // not an int: nothing said here
             SaveFile.Warm<int>("absent");
             SaveFile.Warm("absent list", new List<string> { "made, not kept" });
+            SaveFile.Warm("absent table", new Dictionary<string, int> { ["first"] = 1 }); // a fresh save's first write, made ready
         }).Wait();
 #pragma warning restore xUnit1031
         Assert.Equal(before, File.ReadAllBytes(file));
@@ -53,6 +54,7 @@ public sealed class StoreFacadeTests
         Assert.DoesNotContain(Log.Lines, l => l.Contains("error", StringComparison.Ordinal));
         Assert.False(SaveFile.KeyExists("absent list"));
 
+        Assert.False(SaveFile.KeyExists("absent table"));
         Assert.Equal(5, SaveFile.Load("money", 0));
         var owned = SaveFile.Load("owned", new Dictionary<string, int>());
         owned["saw"] = 99;

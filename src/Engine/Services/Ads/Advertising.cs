@@ -124,8 +124,8 @@ public sealed class AdService : IRuntimeService, IDisposable
     {
         runtime = r;
         r.FrameServices += Tick;
-        rewarded.StartLoad(Now);
-        interstitial.StartLoad(Now);
+        rewarded.StartLoad(Now, latencyLater: true);
+        interstitial.StartLoad(Now, latencyLater: true);
     }
 
     private float Now => runtime!.Time.RealTimeSinceStartup;
@@ -282,21 +282,29 @@ public sealed class AdService : IRuntimeService, IDisposable
     /// <summary>One kind of ad: loading for the latency, then filled or not.</summary>
     private sealed class Inventory
     {
-        private float loadDoneAt;
+        private float loadStartedAt;
+        private float? latency;
         private bool loading;
 
         public bool Ready { get; private set; }
 
-        public void StartLoad(float now)
+        /// <param name="latencyLater">
+        /// Take the latency from the settings when the load is first checked: the network starts before the
+        /// settings file has been read (on a worker meanwhile), and nothing changes them before the first check.
+        /// </param>
+        public void StartLoad(float now, bool latencyLater = false)
         {
             Ready = false;
             loading = true;
-            loadDoneAt = now + Advertising.LoadLatency;
+            loadStartedAt = now;
+            latency = latencyLater ? null : Advertising.LoadLatency;
         }
 
         public void Update(float now, float fillRate, Random random)
         {
-            if (!loading || now < loadDoneAt - 1e-4f) return;
+            if (!loading) return;
+            float loadDoneAt = loadStartedAt + (latency ??= Advertising.LoadLatency);
+            if (now < loadDoneAt - 1e-4f) return;
             loading = false;
             Ready = fillRate > 0f && random.NextDouble() < fillRate;
             if (!Ready) StartLoad(now); // no fill: try again after another load

@@ -141,6 +141,12 @@ public static class ProductAnalytics
             Log.Line(props.Count == 0 ? $"analytics: event {name}" : $"analytics: event {name} {props.ToJsonString()}");
     }
 
+    /// <summary>
+    /// Groups the records made until the scope is disposed into one write of the local event log (the user
+    /// properties and events of a run's start); nothing is sent or recorded differently.
+    /// </summary>
+    public static AnalyticsBatch Batch() => new(Outbox.BeginGroup());
+
     /// <summary>Sends what is waiting as soon as possible (still only when configured).</summary>
     public static void Flush() => Runtime.TryCurrent?.Service<AnalyticsPump>().RequestFlush();
 
@@ -191,6 +197,23 @@ public static class ProductAnalytics
         ["properties"] = properties,
     };
 
+    /// <summary>
+    /// Makes the code that builds and writes records ready (on a worker at the start of a run, so the first
+    /// frame's records do not pay for it); records nothing and reads no setting.
+    /// </summary>
+    internal static void WarmRecords()
+    {
+        var sample = new JsonObject
+        {
+            ["id"] = Guid.Empty.ToString("N"),
+            ["source"] = "product",
+            ["time"] = DateTimeOffset.UnixEpoch.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture),
+            ["session"] = 0L,
+            ["properties"] = new JsonObject { ["value"] = JsonValue.Create(0), ["text"] = JsonValue.Create("") },
+        };
+        _ = sample.ToJsonString();
+    }
+
     private static string DeviceId()
     {
         var id = SettingsStore.GetString(DeviceIdKey, "");
@@ -240,6 +263,16 @@ public static class ProductAnalytics
         Options = new AnalyticsOptions();
         Clock = () => DateTimeOffset.UtcNow;
     }
+}
+
+/// <summary>The scope of <see cref="ProductAnalytics.Batch"/>.</summary>
+public readonly struct AnalyticsBatch : IDisposable
+{
+    private readonly EventOutbox.Group group;
+
+    internal AnalyticsBatch(EventOutbox.Group group) => this.group = group;
+
+    public void Dispose() => group.Dispose();
 }
 
 /// <summary>Timings and sizes of the sender (tests shorten them).</summary>
