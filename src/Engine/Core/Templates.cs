@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 
@@ -136,21 +137,107 @@ public static class Templates
         {
             if (from is Transform) continue;
             to.SetEnabledRaw(from.Enabled);
-            foreach (var f in DataFields(from.GetType()))
+            var plan = PlanOf(from.GetType());
+            if (plan.Compiled is { } copy) copy(from, to, map);
+            else
             {
-                var v = f.GetValue(from);
-                if (f.FieldType.IsAssignableTo(typeof(IWiredEvent)) && f.IsInitOnly)
-                {
-                    // readonly events: copy the wired calls into the copy's own event instance
-                    var dst = (IWiredEvent?)f.GetValue(to);
-                    if (v is IWiredEvent se && dst is not null) CopyWired(se, dst, map);
-                    continue;
-                }
-                f.SetValue(to, CloneValue(v, f.FieldType, map));
+                CopyFields(plan.Fields, from, to, map);
+                if (Interlocked.Increment(ref plan.Copies) == CompileAfterCopies) plan.CompileInBackground(from.GetType());
             }
             if (from is ICopyHook hook) hook.AfterCopy((Component)to, map);
         }
         return root;
+    }
+
+    private static void CopyFields(FieldInfo[] fields, Component from, Component to, Dictionary<object, object> map)
+    {
+        foreach (var f in fields)
+        {
+            var v = f.GetValue(from);
+            if (f.FieldType.IsAssignableTo(typeof(IWiredEvent)) && f.IsInitOnly)
+            {
+                CopyReadonlyEvent(v, f.GetValue(to), map);
+                continue;
+            }
+            f.SetValue(to, CloneValue(v, f.FieldType, map));
+        }
+    }
+
+    // readonly events: copy the wired calls into the copy's own event instance
+    private static void CopyReadonlyEvent(object? from, object? to, Dictionary<object, object> map)
+    {
+        if (from is IWiredEvent se && to is IWiredEvent dst) CopyWired(se, dst, map);
+    }
+
+    // The designer-data copy of a component type, field by field through reflection at first; a type copied often (a
+    // level dummy holds some 900 mesh renderers, copied with every level) gets a compiled copy that does the same
+    // thing: values that CloneValue would hand back unchanged are assigned, everything else still goes through it.
+    // The compiling is done by a worker (it costs a few milliseconds a type, which a load should not wait for); the
+    // copies go through reflection until it is ready, with the same result.
+    private sealed class CopyPlan(FieldInfo[] fields)
+    {
+        public readonly FieldInfo[] Fields = fields;
+        public int Copies;
+        public volatile Action<Component, Component, Dictionary<object, object>>? Compiled;
+        public Task? Compiling;
+
+        public void CompileInBackground(Type type) => Compiling = Task.Run(() => Compiled = CompileCopy(type, Fields));
+    }
+
+    internal const int CompileAfterCopies = 64;
+
+    /// <summary>Whether copies of the type now go through a compiled copy, once its compiling (if started) is done (tests).</summary>
+    internal static bool HasCompiledCopy(Type type)
+    {
+        var plan = PlanOf(type);
+        plan.Compiling?.Wait();
+        return plan.Compiled is not null;
+    }
+    private static readonly Dictionary<Type, CopyPlan> plans = new();
+
+    private static CopyPlan PlanOf(Type type)
+    {
+        lock (plans)
+        {
+            if (!plans.TryGetValue(type, out var p)) plans[type] = p = new CopyPlan(DataFields(type));
+            return p;
+        }
+    }
+
+    /// <summary>True when <see cref="CloneValue"/> returns every value a field of this declared type can hold unchanged.</summary>
+    internal static bool CopiedAsIs(Type t) =>
+        t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal) || t.IsAssignableTo(typeof(SettingsAsset))
+        || (t.IsValueType && Nullable.GetUnderlyingType(t) is null && (t.Namespace == "System.Numerics" || !NeedsDeepCopy(t)));
+
+    private static Action<Component, Component, Dictionary<object, object>>? CompileCopy(Type type, FieldInfo[] fields)
+    {
+        try
+        {
+            var from = Expression.Parameter(typeof(Component), "from");
+            var to = Expression.Parameter(typeof(Component), "to");
+            var map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
+            var src = Expression.Variable(type, "src");
+            var dst = Expression.Variable(type, "dst");
+            var body = new List<Expression> { Expression.Assign(src, Expression.Convert(from, type)), Expression.Assign(dst, Expression.Convert(to, type)) };
+            var clone = typeof(Templates).GetMethod(nameof(CloneValue), BindingFlags.Static | BindingFlags.NonPublic)!;
+            var copyEvent = typeof(Templates).GetMethod(nameof(CopyReadonlyEvent), BindingFlags.Static | BindingFlags.NonPublic)!;
+            foreach (var f in fields)
+            {
+                var read = Expression.Field(src, f);
+                if (f.FieldType.IsAssignableTo(typeof(IWiredEvent)) && f.IsInitOnly)
+                    body.Add(Expression.Call(copyEvent, Expression.Convert(read, typeof(object)), Expression.Convert(Expression.Field(dst, f), typeof(object)), map));
+                else if (CopiedAsIs(f.FieldType))
+                    body.Add(Expression.Assign(Expression.Field(dst, f), read));
+                else
+                    body.Add(Expression.Assign(Expression.Field(dst, f),
+                        Expression.Convert(Expression.Call(clone, Expression.Convert(read, typeof(object)), Expression.Constant(f.FieldType, typeof(Type)), map), f.FieldType)));
+            }
+            return Expression.Lambda<Action<Component, Component, Dictionary<object, object>>>(Expression.Block([src, dst], body), from, to, map).Compile();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            return null; // stays with the reflection copy
+        }
     }
 
     private static GameObject CopyObjects(GameObject src, Transform? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)

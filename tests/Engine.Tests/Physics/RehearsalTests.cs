@@ -3,7 +3,7 @@ namespace TrapDummy.Engine.Tests.Physics;
 public sealed class RehearsalTests
 {
     [Fact]
-    public void TheStartUpRehearsal_RunsContactsJointsAndQueries_WritesNoLog_AndLeavesAWorldBesideItBitIdentical()
+    public async Task TheStartUpRehearsal_RunsContactsJointsAndQueries_WritesNoLog_AndLeavesAWorldBesideItBitIdentical()
     {
         var lines = new List<string>();
         void Seen(string line, bool error) { lock (lines) lines.Add(line); }
@@ -28,7 +28,7 @@ public sealed class RehearsalTests
         });
         string withRehearsals = FlingProbe.Run(150);
         stop.Cancel();
-        Assert.True(beside.Result > 0);
+        Assert.True(await beside > 0);
         Assert.Equal(alone, withRehearsals);
     }
 }

@@ -10,7 +10,7 @@ namespace TrapDummy.Game.Tests.Flow;
 public sealed class LevelRehearsalTests
 {
     [Fact]
-    public void Level1RehearsedOnAWorker_WhileTheGameBuildsIt_ComesOutAsBuiltAlone_AndTheRehearsalWritesNoLog()
+    public async Task Level1RehearsedOnAWorker_WhileTheGameBuildsIt_ComesOutAsBuiltAlone_AndTheRehearsalWritesNoLog()
     {
         using var host = new HeadlessHost().UseContent();
         string root = host.Runtime.Service<ContentService>().Root;
@@ -34,7 +34,7 @@ public sealed class LevelRehearsalTests
         });
         string withRehearsals = Describe(root);
         stop.Cancel();
-        Assert.True(beside.Result > 0);
+        Assert.True(await beside > 0);
         Assert.Equal(alone, withRehearsals);
     }
 
