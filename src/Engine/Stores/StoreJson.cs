@@ -37,12 +37,14 @@ internal static class StoreJson
     {
         private static readonly JsonWriterOptions writerOptions = new() { Encoder = Options.Encoder };
 
+        private static bool IsPlain<T>() =>
+            typeof(T) == typeof(int) || typeof(T) == typeof(long) || typeof(T) == typeof(bool)
+            || typeof(T) == typeof(float) || typeof(T) == typeof(double) || typeof(T) == typeof(string);
+
         public static bool TryWrite<T>(T value, out byte[] json)
         {
             json = null!;
-            if (typeof(T) != typeof(int) && typeof(T) != typeof(long) && typeof(T) != typeof(bool)
-                && typeof(T) != typeof(float) && typeof(T) != typeof(double) && typeof(T) != typeof(string))
-                return false;
+            if (!IsPlain<T>()) return false;
             if (value is float f && !float.IsFinite(f)) return false;
             if (value is double d && !double.IsFinite(d)) return false;
             var buffer = new ArrayBufferWriter<byte>(32);
@@ -66,9 +68,7 @@ internal static class StoreJson
         public static bool TryRead<T>(ReadOnlySpan<byte> json, out T value)
         {
             value = default!;
-            if (typeof(T) != typeof(int) && typeof(T) != typeof(long) && typeof(T) != typeof(bool)
-                && typeof(T) != typeof(float) && typeof(T) != typeof(double) && typeof(T) != typeof(string))
-                return false;
+            if (!IsPlain<T>()) return false;
             var r = new Utf8JsonReader(json);
             try
             {
